@@ -1,0 +1,1 @@
+namespace QuarterTime.Bench; internal static class BenchUtil { }

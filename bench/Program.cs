@@ -1,0 +1,14 @@
+using QuarterTime.Bench;
+
+// Each benchmark is a static Run(string[] args) reached by its name.
+var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+{
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+{
+    Console.WriteLine("usage: quartertime-bench <" + string.Join("|", benches.Keys) + "> [options]");
+    return 2;
+}
+run(args[1..]);
+return 0;

@@ -1,0 +1,78 @@
+using System.Collections;
+
+namespace QuarterTime.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls, in this order of a component's life:
+/// <see cref="Awake"/> once when it enters an active hierarchy, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it
+/// becomes enabled and active or stops being so, <see cref="Start"/> once before its first frame,
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and active, the trigger reports, and
+/// <see cref="OnDestroy"/> when it is destroyed.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal bool _awakened;
+    internal bool _started;
+    internal bool _enabledCalled;
+    internal bool _destroyed;
+    internal bool _registered;
+
+    public SceneObject sceneObject { get; internal set; } = null!;
+    public Transform transform => sceneObject.transform;
+    public string name => sceneObject.name;
+    public string tag => sceneObject.tag;
+    public bool destroyed => _destroyed;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Lifecycle.EnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !_destroyed && sceneObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collider other) { }
+
+    /// <summary>Called when the component is attached, before it wakes; engine components use it to find siblings.</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>True when the engine should call <see cref="Update"/> and <see cref="LateUpdate"/> on this type.</summary>
+    internal virtual bool WantsFrameCalls => true;
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
+    public bool CompareTag(string t) => sceneObject.tag == t;
+
+    /// <summary>Starts a timed routine: it runs up to its first yield at once. It stops when this object is deactivated or destroyed.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine != null) Routines.Stop(routine); }
+    public void StopAllCoroutines() => Routines.StopAll(this);
+
+    public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
+    public static void Destroy(SceneObject? obj, float delay) => SceneObject.Destroy(obj, delay);
+
+    /// <summary>Removes this component alone at the end of the frame.</summary>
+    public static void Destroy(Component? c)
+    {
+        if (c == null || c._destroyed) return;
+        Lifecycle.QueueDestroy(c);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+
+namespace QuarterTime.Engine;
+
+/// <summary>Wait this many seconds of scaled time.</summary>
+public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
+/// <summary>Wait this many seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
+/// <summary>Resume after rendering of this frame.</summary>
+public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
+/// <summary>Resume once the predicate is true (checked every frame).</summary>
+public sealed class WaitUntil(Func<bool> predicate) { public readonly Func<bool> predicate = predicate; }
+
+/// <summary>A running timed routine. Yield null for the next frame, a wait object, or another routine to run it inside.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> _stack = new();
+    internal Component owner = null!;
+    internal double resumeScaled = double.NegativeInfinity;
+    internal double resumeReal = double.NegativeInfinity;
+    internal bool endOfFrame;
+    internal Func<bool>? until;
+    internal long resumeFrame;
+    internal Routine? waitingOn;
+    public bool finished { get; internal set; }
+}
+
+/// <summary>Schedules timed routines: resumes each when its wait is over, after the frame's updates.</summary>
+internal static class Routines
+{
+    static readonly List<Routine> _active = new();
+    const double Tolerance = 1e-6;
+
+    public static int Count => _active.Count;
+
+    public static void Reset() => _active.Clear();
+
+    public static Routine Start(Component owner, IEnumerator e)
+    {
+        var r = new Routine { owner = owner };
+        r._stack.Push(e);
+        if (!owner.sceneObject.activeInHierarchy || owner.destroyed)
+        {
+            Log.Warning($"Routine not started: '{owner.sceneObject.name}' is inactive.");
+            r.finished = true;
+            return r;
+        }
+        _active.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public static void Stop(Routine r) { r.finished = true; }
+
+    public static void StopAll(Component c)
+    {
+        foreach (var r in _active) if (r.owner == c) r.finished = true;
+    }
+
+    public static void StopAllOn(SceneObject o)
+    {
+        foreach (var r in _active) if (r.owner.sceneObject == o) r.finished = true;
+    }
+
+    public static void DropDead() => _active.RemoveAll(r => r.finished);
+
+    static bool Due(Routine r)
+    {
+        if (r.waitingOn != null) return r.waitingOn.finished;
+        if (r.endOfFrame) return false;
+        if (Time.frameCount < r.resumeFrame) return false;
+        if (Time.timeAsDouble + Tolerance < r.resumeScaled) return false;
+        if (Time.unscaledTimeAsDouble + Tolerance < r.resumeReal) return false;
+        if (r.until != null && !r.until()) return false;
+        return true;
+    }
+
+    /// <summary>Resumes every routine whose wait is over (routines started during this pass wait for their own next step).</summary>
+    public static void RunDue()
+    {
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _active[i];
+            if (r.finished || !Due(r)) continue;
+            Advance(r);
+        }
+    }
+
+    public static void RunEndOfFrame()
+    {
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _active[i];
+            if (r.finished || !r.endOfFrame) continue;
+            r.endOfFrame = false;
+            Advance(r);
+        }
+        _active.RemoveAll(r => r.finished);
+    }
+
+    static void Advance(Routine r)
+    {
+        r.waitingOn = null; r.until = null;
+        r.resumeScaled = double.NegativeInfinity; r.resumeReal = double.NegativeInfinity;
+        while (r._stack.Count > 0 && !r.finished)
+        {
+            var e = r._stack.Peek();
+            bool more;
+            try { more = e.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine on '{r.owner.sceneObject.name}' failed: {ex}");
+                r.finished = true;
+                return;
+            }
+            if (r.finished) return;
+            if (!more) { r._stack.Pop(); continue; }
+            switch (e.Current)
+            {
+                case null: r.resumeFrame = Time.frameCount + 1; return;
+                case WaitForSeconds w: r.resumeScaled = Time.timeAsDouble + w.seconds; r.resumeFrame = Time.frameCount + 1; return;
+                case WaitForSecondsRealtime w: r.resumeReal = Time.unscaledTimeAsDouble + w.seconds; r.resumeFrame = Time.frameCount + 1; return;
+                case WaitForEndOfFrame: r.endOfFrame = true; return;
+                case WaitUntil u: r.until = u.predicate; r.resumeFrame = Time.frameCount; return;
+                case Routine inner: r.waitingOn = inner; return;
+                case IEnumerator nested: r._stack.Push(nested); continue;
+                default: r.resumeFrame = Time.frameCount + 1; return;
+            }
+        }
+        r.finished = true;
+    }
+}

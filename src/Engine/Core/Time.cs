@@ -1,0 +1,128 @@
+namespace QuarterTime.Engine;
+
+/// <summary>Frame time, real frame time and the global time scale (which may be 0).</summary>
+public static class Time
+{
+    static float _timeScale = 1f;
+
+    /// <summary>Seconds of scaled time this frame: the real frame time (capped) times the time scale.</summary>
+    public static float deltaTime { get; private set; }
+    /// <summary>Seconds of real time this frame, capped at <see cref="maximumDeltaTime"/>.</summary>
+    public static float unscaledDeltaTime { get; private set; }
+    public static float time => (float)timeAsDouble;
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    public static double timeAsDouble { get; private set; }
+    public static double unscaledTimeAsDouble { get; private set; }
+    public static long frameCount { get; private set; }
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal static void Reset()
+    {
+        _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTimeAsDouble = 0;
+        frameCount = 0; maximumDeltaTime = 1f / 3f;
+    }
+
+    internal static void BeginFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
+        deltaTime = unscaledDeltaTime * _timeScale;
+        timeAsDouble += deltaTime;
+        unscaledTimeAsDouble += unscaledDeltaTime;
+        frameCount++;
+    }
+}
+
+/// <summary>Frame pacing settings the host honours.</summary>
+public static class QualitySettings
+{
+    /// <summary>0: no vertical sync; 1: wait for every vertical blank.</summary>
+    public static int vSyncCount { get; set; }
+}
+
+public enum KeyCode
+{
+    None, Space, A, D, R, Escape, Enter, Backspace, Left, Right, Up, Down, Tab,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Minus, Period, F1, F2,
+}
+
+/// <summary>
+/// The primary pointer and the keys, as the host reports them each frame.
+/// Screen positions are pixels with the origin at the bottom left, y up.
+/// </summary>
+public static class Input
+{
+    static readonly HashSet<KeyCode> _down = new();
+    static readonly HashSet<KeyCode> _held = new();
+    static readonly List<char> _chars = new();
+
+    public static System.Numerics.Vector2 mousePosition { get; private set; }
+    public static int touchCount { get; private set; }
+    static bool _pointerDown, _pointerHeld, _pointerUp;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerDown;
+    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && _pointerUp;
+    public static bool GetKeyDown(KeyCode k) => _down.Contains(k);
+    public static bool GetKey(KeyCode k) => _held.Contains(k);
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public static IReadOnlyList<char> typedCharacters => _chars;
+
+    internal static void Reset()
+    {
+        _down.Clear(); _held.Clear(); _chars.Clear();
+        mousePosition = default; touchCount = 0; _pointerDown = _pointerHeld = _pointerUp = false;
+    }
+
+    /// <summary>The host's report for one frame.</summary>
+    public static void SetFrame(in InputFrame f)
+    {
+        _down.Clear();
+        if (f.keysDown != null) foreach (var k in f.keysDown) _down.Add(k);
+        _held.Clear();
+        if (f.keysHeld != null) foreach (var k in f.keysHeld) _held.Add(k);
+        foreach (var k in _down) _held.Add(k);
+        _chars.Clear();
+        if (f.chars != null) _chars.AddRange(f.chars);
+        mousePosition = f.pointer;
+        _pointerDown = f.pointerDown;
+        _pointerHeld = f.pointerHeld || f.pointerDown;
+        _pointerUp = f.pointerUp;
+        touchCount = f.touchCount;
+    }
+}
+
+/// <summary>What the host saw of the input devices during one frame.</summary>
+public struct InputFrame
+{
+    public System.Numerics.Vector2 pointer;
+    public bool pointerDown, pointerHeld, pointerUp;
+    public int touchCount;
+    public IEnumerable<KeyCode>? keysDown, keysHeld;
+    public IEnumerable<char>? chars;
+}
+
+/// <summary>The size of the screen (or window) in pixels.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 540;
+    public static int height { get; set; } = 960;
+    /// <summary>The part of the screen free of notches and rounded corners; on a desktop, the whole window.</summary>
+    public static RectF safeArea => new(0, 0, width, height);
+    public static float aspect => height == 0 ? 1f : (float)width / height;
+}
+
+/// <summary>A rectangle with its origin at the bottom left.</summary>
+public readonly record struct RectF(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public System.Numerics.Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+}

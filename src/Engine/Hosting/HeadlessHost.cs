@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace QuarterTime.Engine;
+
+/// <summary>
+/// Runs the frame loop with no window at a fixed frame time; tests and the headless program drive the game through it.
+/// Taps and keys are delivered exactly as a window host would report them.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public float frameTime = 1f / 60f;
+    readonly List<KeyCode> _keys = new();
+    Vector2? _tap;
+    Vector2 _pointer;
+    bool _releaseNext;
+
+    public HeadlessHost(int width = 540, int height = 960)
+    {
+        Runtime.Reset();
+        Application.isHeadless = true;
+        Screen.width = width; Screen.height = height;
+    }
+
+    /// <summary>Runs one frame, delivering any tap or key queued since the last.</summary>
+    public void Step()
+    {
+        var f = new InputFrame { pointer = _pointer };
+        if (_tap is Vector2 t)
+        {
+            f.pointer = _pointer = t; f.pointerDown = true; f.pointerHeld = true;
+            _tap = null; _releaseNext = true;
+        }
+        else if (_releaseNext) { f.pointerUp = true; _releaseNext = false; }
+        if (_keys.Count > 0) { f.keysDown = _keys.ToArray(); _keys.Clear(); }
+        Input.SetFrame(f);
+        Runtime.Frame(frameTime);
+    }
+
+    public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps for this many seconds of real (unscaled) time.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / frameTime - 1e-4f));
+
+    /// <summary>Presses the primary pointer at a screen point (pixels, origin bottom left) in the next frame.</summary>
+    public void Tap(float x, float y) => _tap = new Vector2(x, y);
+    public void Tap(Vector2 p) => _tap = p;
+    public void PressKey(KeyCode k) => _keys.Add(k);
+}

@@ -1,0 +1,1 @@
+namespace QuarterTime.Game; public static class GameInfo { public const string Title = "Quarter Time"; }
