@@ -14,6 +14,33 @@ internal static class Lifecycle
 
     public static int LiveCount => _live.Count;
 
+    enum Step { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, OnDestroy }
+
+    /// <summary>
+    /// Calls one lifecycle step. A step that throws is reported and the engine carries on, so one faulty
+    /// component neither stops the others' calls this frame nor leaves a destruction half done.
+    /// </summary>
+    static void Call(Component c, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake: c.Awake(); break;
+                case Step.OnEnable: c.OnEnable(); break;
+                case Step.OnDisable: c.OnDisable(); break;
+                case Step.Start: c.Start(); break;
+                case Step.Update: c.Update(); break;
+                case Step.LateUpdate: c.LateUpdate(); break;
+                case Step.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportFailure($"{step} of {c.GetType().Name} on '{c.sceneObject.name}'", e);
+        }
+    }
+
     public static void Reset()
     {
         _live.Clear(); _pendingStart.Clear(); _startBatch.Clear(); _deferredWake.Clear();
@@ -28,32 +55,40 @@ internal static class Lifecycle
         c._awakened = true;
         if (!c._registered) { c._registered = true; _live.Add(c); }
         _pendingStart.Add(c);
-        c.Awake();
+        Call(c, Step.Awake);
         if (!c._destroyed && c.isActiveAndEnabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
-            c.OnEnable();
+            Call(c, Step.OnEnable);
         }
     }
 
-    public static void EndBuild()
+    /// <summary>Opens a build scope; returns where its deferred components begin in the wake list.</summary>
+    public static int BeginBuild() => _buildDepth++ == 0 ? _deferredWake.Count : -1;
+
+    /// <summary>
+    /// Closes a build scope. The outermost one wakes its own components in creation order. An Awake that builds
+    /// in a scope of its own wakes just that scope's components before it returns, and the rest of the outer
+    /// scope waits until it has.
+    /// </summary>
+    public static void EndBuild(int firstDeferred)
     {
-        if (_buildDepth > 0) return;
-        // wake in creation order; waking can add components, which then wake at once
-        for (int i = 0; i < _deferredWake.Count; i++)
+        if (_buildDepth > 0) _buildDepth--;
+        if (_buildDepth > 0 || firstDeferred < 0) return;
+        for (int i = firstDeferred; i < _deferredWake.Count; i++)
         {
             var c = _deferredWake[i];
             if (c.sceneObject.activeInHierarchy) Wake(c);
         }
-        _deferredWake.Clear();
+        if (_deferredWake.Count > firstDeferred) _deferredWake.RemoveRange(firstDeferred, _deferredWake.Count - firstDeferred);
     }
 
     public static void EnabledChanged(Component c)
     {
         if (!c._awakened || c._destroyed) return;
         bool shouldBeOn = c.isActiveAndEnabled;
-        if (shouldBeOn && !c._enabledCalled) { c._enabledCalled = true; c.OnEnable(); }
-        else if (!shouldBeOn && c._enabledCalled) { c._enabledCalled = false; c.OnDisable(); }
+        if (shouldBeOn && !c._enabledCalled) { c._enabledCalled = true; Call(c, Step.OnEnable); }
+        else if (!shouldBeOn && c._enabledCalled) { c._enabledCalled = false; Call(c, Step.OnDisable); }
     }
 
     public static void HierarchyActivationChanged(SceneObject root, bool nowActive)
@@ -86,7 +121,7 @@ internal static class Lifecycle
         for (int i = 0; i < o._components.Count; i++)
         {
             var c = o._components[i];
-            if (c._awakened && c._enabledCalled && !c._destroyed) { c._enabledCalled = false; c.OnDisable(); }
+            if (c._awakened && c._enabledCalled && !c._destroyed) { c._enabledCalled = false; Call(c, Step.OnDisable); }
         }
         Routines.StopAllOn(o);
         for (int i = 0; i < o.transform.childCount; i++) DeactivateTree(o.transform.GetChild(i).sceneObject);
@@ -97,18 +132,23 @@ internal static class Lifecycle
         if (_pendingStart.Count == 0) return;
         // Start runs for components that are enabled and active; others wait until they are
         _startBatch.Clear();
-        for (int i = _pendingStart.Count - 1; i >= 0; i--)
+        int keep = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c._destroyed) { _pendingStart.RemoveAt(i); continue; }
-            if (c.isActiveAndEnabled) { _pendingStart.RemoveAt(i); _startBatch.Add(c); }
+            if (c._destroyed || c._started) continue;
+            if (c.isActiveAndEnabled) _startBatch.Add(c);
+            else _pendingStart[keep++] = c;
         }
-        for (int i = _startBatch.Count - 1; i >= 0; i--)
+        _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);
+        for (int i = 0; i < _startBatch.Count; i++)
         {
             var c = _startBatch[i];
             if (c._destroyed || c._started) continue;
+            // an earlier Start in this batch may have switched it off: it then waits like any other
+            if (!c.isActiveAndEnabled) { _pendingStart.Add(c); continue; }
             c._started = true;
-            c.Start();
+            Call(c, Step.Start);
         }
         _startBatch.Clear();
     }
@@ -119,7 +159,7 @@ internal static class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = _live[i];
-            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) c.Update();
+            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) Call(c, Step.Update);
         }
     }
 
@@ -129,7 +169,7 @@ internal static class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = _live[i];
-            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) c.LateUpdate();
+            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) Call(c, Step.LateUpdate);
         }
     }
 
@@ -185,18 +225,18 @@ internal static class Lifecycle
             if (c._destroyed) continue;
             c._destroyed = true;
             _liveDirty = true;
-            if (c._awakened) c.OnDestroy();
+            if (c._awakened) Call(c, Step.OnDestroy);
         }
         o._destroyed = true;
     }
 
     static void DestroyComponentNow(Component c)
     {
-        if (c._awakened && c._enabledCalled) { c._enabledCalled = false; c.OnDisable(); }
+        if (c._awakened && c._enabledCalled) { c._enabledCalled = false; Call(c, Step.OnDisable); }
         Routines.StopAll(c);
         c._destroyed = true;
         _liveDirty = true;
-        if (c._awakened) c.OnDestroy();
+        if (c._awakened) Call(c, Step.OnDestroy);
         c.sceneObject._components.Remove(c);
     }
 }

@@ -44,23 +44,30 @@ public static class MathX
     /// <summary>Euler angles in degrees of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
-        Vector3 r = Vector3.Transform(Vector3.UnitX, q);
-        Vector3 u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Clamp(-f.Y, -1f, 1f));
-        float y, z;
-        if (MathF.Abs(f.Y) > 0.99999f)
+        // Worked in double from the rotated axes: near a pitch of +-90 degrees the yaw and roll parts shrink
+        // with the cosine of the pitch, and single precision would lose a fraction of a degree there.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n < 1e-12) return Vector3.Zero;
+        double qx = q.X / n, qy = q.Y / n, qz = q.Z / n, qw = q.W / n;
+        // forward (+z), right (+x) and up (+y) after the rotation
+        double fx = 2 * (qx * qz + qy * qw), fy = 2 * (qy * qz - qx * qw), fz = 1 - 2 * (qx * qx + qy * qy);
+        double rx = 1 - 2 * (qy * qy + qz * qz), ry = 2 * (qx * qy + qz * qw), rz = 2 * (qx * qz - qy * qw);
+        double uy = 1 - 2 * (qx * qx + qz * qz);
+        double flat = Math.Sqrt(fx * fx + fz * fz);
+        double x = Math.Atan2(-fy, flat), y, z;
+        if (flat < 1e-9)
         {
-            z = 0f;
-            y = MathF.Atan2(-r.Z, r.X);
+            // looking straight up or down: yaw and roll turn about the same axis, so all of it is yaw
+            z = 0;
+            y = Math.Atan2(-rz, rx);
         }
         else
         {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
+            y = Math.Atan2(fx, fz);
+            z = Math.Atan2(ry, uy);
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDeg)), Wrap360((float)(y * toDeg)), Wrap360((float)(z * toDeg)));
     }
 
     static float Wrap360(float a)
@@ -77,11 +84,9 @@ public static class MathX
         if (forward.LengthSquared() < Epsilon) return Quaternion.Identity;
         Vector3 f = Vector3.Normalize(forward);
         Vector3 right = Vector3.Cross(up, f);
-        if (right.LengthSquared() < Epsilon)
-        {
-            // forward parallel to up: pick any perpendicular right axis
-            right = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
-        }
+        // forward along up: no roll is implied, so take the shortest turn from +z (looking straight
+        // up or down then keeps +x as the right axis, the same as pitching by 90 degrees)
+        if (right.LengthSquared() < Epsilon) return FromToRotation(Vector3.UnitZ, f);
         right = Vector3.Normalize(right);
         Vector3 u = Vector3.Cross(f, right);
         var m = new Matrix4x4(

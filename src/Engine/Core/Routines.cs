@@ -62,8 +62,6 @@ internal static class Routines
         foreach (var r in _active) if (r.owner.sceneObject == o) r.finished = true;
     }
 
-    public static void DropDead() => _active.RemoveAll(r => r.finished);
-
     static bool Due(Routine r)
     {
         if (r.waitingOn != null) return r.waitingOn.finished;
@@ -71,7 +69,16 @@ internal static class Routines
         if (Time.frameCount < r.resumeFrame) return false;
         if (Time.timeAsDouble + Tolerance < r.resumeScaled) return false;
         if (Time.unscaledTimeAsDouble + Tolerance < r.resumeReal) return false;
-        if (r.until != null && !r.until()) return false;
+        if (r.until != null)
+        {
+            try { if (!r.until()) return false; }
+            catch (Exception ex)
+            {
+                Runtime.ReportFailure($"Wait condition of a routine on '{r.owner.sceneObject.name}'", ex);
+                r.finished = true;
+                return false;
+            }
+        }
         return true;
     }
 
@@ -111,7 +118,7 @@ internal static class Routines
             try { more = e.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine on '{r.owner.sceneObject.name}' failed: {ex}");
+                Runtime.ReportFailure($"Routine on '{r.owner.sceneObject.name}'", ex);
                 r.finished = true;
                 return;
             }
@@ -124,11 +131,25 @@ internal static class Routines
                 case WaitForSecondsRealtime w: r.resumeReal = Time.unscaledTimeAsDouble + w.seconds; r.resumeFrame = Time.frameCount + 1; return;
                 case WaitForEndOfFrame: r.endOfFrame = true; return;
                 case WaitUntil u: r.until = u.predicate; r.resumeFrame = Time.frameCount; return;
-                case Routine inner: r.waitingOn = inner; return;
+                case Routine inner:
+                    if (inner.finished) continue; // over already: carry on at once
+                    r.waitingOn = inner;
+                    return;
                 case IEnumerator nested: r._stack.Push(nested); continue;
                 default: r.resumeFrame = Time.frameCount + 1; return;
             }
         }
         r.finished = true;
+        ResumeWaitersOf(r);
+    }
+
+    /// <summary>A routine waiting on one that has just run to its end carries on in the same frame.</summary>
+    static void ResumeWaitersOf(Routine done)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var w = _active[i];
+            if (w.waitingOn == done && !w.finished) Advance(w);
+        }
     }
 }

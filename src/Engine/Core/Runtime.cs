@@ -12,6 +12,19 @@ public static class Runtime
 
     public static bool booted { get; private set; }
 
+    /// <summary>Component steps and routines that threw since the last reset; each was logged and the frame went on.</summary>
+    public static int failureCount { get; private set; }
+    /// <summary>The most recent of those failures.</summary>
+    public static Exception? lastFailure { get; private set; }
+
+    /// <summary>Logs a failed component step or routine (<paramref name="what"/> names it) and counts it.</summary>
+    internal static void ReportFailure(string what, Exception e)
+    {
+        failureCount++;
+        lastFailure = e;
+        Log.Error($"{what} failed: {e}");
+    }
+
     /// <summary>Clears all engine state: scenes, objects, time, input, routines and every subsystem.</summary>
     public static void Reset()
     {
@@ -25,7 +38,10 @@ public static class Runtime
         Physics.Reset();
         AnimationSystem.Reset();
         UiSystem.Reset();
+        AudioSystem.Reset();
         ResetHooks?.Invoke();
+        failureCount = 0;
+        lastFailure = null;
         booted = true;
     }
 

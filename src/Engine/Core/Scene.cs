@@ -34,15 +34,13 @@ public static class Scene
     internal static bool IsRoot(SceneObject o) => _roots.Contains(o);
 
     /// <summary>Opens a build scope: components created inside wake together when the outermost scope closes.</summary>
-    public static BuildScope Building() { Lifecycle._buildDepth++; return new BuildScope(); }
+    public static BuildScope Building() => new(Lifecycle.BeginBuild());
 
     public readonly struct BuildScope : IDisposable
     {
-        public void Dispose()
-        {
-            Lifecycle._buildDepth--;
-            Lifecycle.EndBuild();
-        }
+        readonly int _firstDeferred;
+        internal BuildScope(int firstDeferred) { _firstDeferred = firstDeferred; }
+        public void Dispose() => Lifecycle.EndBuild(_firstDeferred);
     }
 
     /// <summary>Loads the scene at the start of the next frame, replacing the open one (kept objects survive).</summary>
@@ -80,7 +78,6 @@ public static class Scene
             var r = _roots[i];
             if (!r.keepAcrossLoads) Lifecycle.DestroyNow(r);
         }
-        Routines.DropDead();
         activeBuildIndex = buildIndex;
         activeName = name;
         using (Building()) build();

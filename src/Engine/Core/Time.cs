@@ -66,11 +66,19 @@ public static class Input
     public static int touchCount { get; private set; }
     static bool _pointerDown, _pointerHeld, _pointerUp;
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerDown;
-    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && _pointerUp;
-    public static bool GetKeyDown(KeyCode k) => _down.Contains(k);
-    public static bool GetKey(KeyCode k) => _held.Contains(k);
+    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerDown && !pointerTakenByUi;
+    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld && !pointerTakenByUi;
+    public static bool GetMouseButtonUp(int button) => button == 0 && _pointerUp && !pointerTakenByUi;
+    public static bool GetKeyDown(KeyCode k) => !keysTakenByUi && _down.Contains(k);
+    public static bool GetKey(KeyCode k) => !keysTakenByUi && _held.Contains(k);
+
+    // The UI claims a press that lands on it (and the keyboard while a text field has focus); the game then sees none of it.
+    internal static bool pointerTakenByUi;
+    internal static bool keysTakenByUi;
+    internal static bool rawPointerDown => _pointerDown;
+    internal static bool rawPointerHeld => _pointerHeld;
+    internal static bool rawPointerUp => _pointerUp;
+    internal static bool RawKeyDown(KeyCode k) => _down.Contains(k);
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static IReadOnlyList<char> typedCharacters => _chars;
 
@@ -78,6 +86,7 @@ public static class Input
     {
         _down.Clear(); _held.Clear(); _chars.Clear();
         mousePosition = default; touchCount = 0; _pointerDown = _pointerHeld = _pointerUp = false;
+        pointerTakenByUi = keysTakenByUi = false;
     }
 
     /// <summary>The host's report for one frame.</summary>

@@ -9,7 +9,15 @@ namespace QuarterTime.Engine;
 public sealed class HeadlessHost
 {
     public float frameTime = 1f / 60f;
+    /// <summary>
+    /// When a component step or routine throws, the engine logs it and finishes the frame; with this set (the
+    /// default, for tests) <see cref="Step()"/> then rethrows the latest failure since the previous step, so that
+    /// none passes unseen (one in an Awake between frames surfaces at the next step).
+    /// </summary>
+    public bool throwOnFailure = true;
+    int _failuresSeen;
     readonly List<KeyCode> _keys = new();
+    readonly List<char> _chars = new();
     Vector2? _tap;
     Vector2 _pointer;
     bool _releaseNext;
@@ -32,8 +40,13 @@ public sealed class HeadlessHost
         }
         else if (_releaseNext) { f.pointerUp = true; _releaseNext = false; }
         if (_keys.Count > 0) { f.keysDown = _keys.ToArray(); _keys.Clear(); }
+        if (_chars.Count > 0) { f.chars = _chars.ToArray(); _chars.Clear(); }
         Input.SetFrame(f);
         Runtime.Frame(frameTime);
+        if (Runtime.failureCount == _failuresSeen) return;
+        _failuresSeen = Runtime.failureCount;
+        if (throwOnFailure && Runtime.lastFailure is Exception e)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
     public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
@@ -56,4 +69,6 @@ public sealed class HeadlessHost
     public void Tap(float x, float y) => _tap = new Vector2(x, y);
     public void Tap(Vector2 p) => _tap = p;
     public void PressKey(KeyCode k) => _keys.Add(k);
+    /// <summary>Delivers these characters as typed text in the next frame.</summary>
+    public void TypeText(string text) => _chars.AddRange(text);
 }
