@@ -3,6 +3,7 @@ using QuarterTime.Bench;
 // Each benchmark is a static Run(string[] args) reached by its name.
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["render"] = RenderBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

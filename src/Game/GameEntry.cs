@@ -8,10 +8,13 @@ public static class GameEntry
     public static void Boot(GameOptions options)
     {
         Application.SetDataDirectory(options.dataDir);
-        if (options.demo || true)
+        Content.DemoScene.Register();
+        if (options.demo)
         {
-            Content.DemoScene.Register();
-            Scene.LoadNow(0);
+            Scene.LoadNow(Content.DemoScene.BuildIndex);
+            return;
         }
+        // the game's own scenes are not built yet: the demo stands in for them
+        Scene.LoadNow(Content.DemoScene.BuildIndex);
     }
 }

@@ -10,4 +10,15 @@ public sealed class GameOptions
     /// <summary>Frames to run before quitting (0: until closed).</summary>
     public int frames;
     public string? dataDir;
+    /// <summary>Write a picture of the window to this PNG file after the last frame.</summary>
+    public string? screenshot;
+    /// <summary>Window size in pixels.</summary>
+    public int windowWidth = 540;
+    public int windowHeight = 960;
+    /// <summary>Draw as fast as possible, ignoring the frame-rate target and vertical sync.</summary>
+    public bool uncapped;
+    /// <summary>Print frame-time figures at exit.</summary>
+    public bool stats;
+    /// <summary>Show the usage and exit.</summary>
+    public bool help;
 }

@@ -1,0 +1,37 @@
+using QuarterTime.Engine;
+using QuarterTime.Game;
+
+namespace QuarterTime.Desktop;
+
+/// <summary>
+/// The game with no window: the same frame loop at a fixed 1/60 s step, as fast as it goes.
+/// Nothing here touches the window library, so it runs on machines without a display or GPU.
+/// </summary>
+internal static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(GameOptions options)
+    {
+        Runtime.Reset();
+        Application.isHeadless = true;
+        Screen.width = options.windowWidth;
+        Screen.height = options.windowHeight;
+        GameEntry.Boot(options);
+        var idle = new InputFrame();
+        var stats = options.stats ? new FrameStats(Math.Max(1024, options.frames + 16)) : null;
+        stats?.Start();
+        int frame = 0;
+        int code = 0;
+        while (options.frames <= 0 || frame < options.frames)
+        {
+            Input.SetFrame(idle);
+            Runtime.Frame(FrameTime);
+            frame++;
+            stats?.Mark();
+            if (Application.quitRequested) { code = Application.quitCode; break; }
+        }
+        if (stats != null) Console.WriteLine(stats.Format("headless"));
+        return code;
+    }
+}
