@@ -29,6 +29,8 @@ internal static class Program
             return 0;
         }
 
+        if (options.checkLevels) return LevelValidator.CheckLevels(Console.Out);
+
         try
         {
             if (options.headless) return HeadlessRunner.Run(options);

@@ -1,4 +1,5 @@
 using QuarterTime.Engine;
+using QuarterTime.Game.Content;
 
 namespace QuarterTime.Game;
 
@@ -8,13 +9,21 @@ public static class GameEntry
     public static void Boot(GameOptions options)
     {
         Application.SetDataDirectory(options.dataDir);
-        Content.DemoScene.Register();
+        DemoScene.Register();
         if (options.demo)
         {
-            Scene.LoadNow(Content.DemoScene.BuildIndex);
+            Scene.LoadNow(DemoScene.BuildIndex);
             return;
         }
-        // the game's own scenes are not built yet: the demo stands in for them
-        Scene.LoadNow(Content.DemoScene.BuildIndex);
+        RegisterGame(options);
+        Scene.LoadNow(0);
+    }
+
+    /// <summary>Registers the boot and game scenes with every part that the game scene is made of.</summary>
+    public static void RegisterGame(GameOptions options)
+    {
+        GameScenes.Register(options);
+        PlayerTemplate.RegisterGameScenePart();
+        LevelSpawnManager.openThisLevelOverride = options.level;
     }
 }

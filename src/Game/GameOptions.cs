@@ -21,4 +21,8 @@ public sealed class GameOptions
     public bool stats;
     /// <summary>Show the usage and exit.</summary>
     public bool help;
+    /// <summary>Template number to open whatever the saved level (0: the saved level decides).</summary>
+    public int level;
+    /// <summary>Validate every level file, report, and exit.</summary>
+    public bool checkLevels;
 }

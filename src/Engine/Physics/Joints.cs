@@ -1,0 +1,170 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JJoint = Jitter2.Dynamics.Constraints.Joint;
+
+namespace QuarterTime.Engine;
+
+/// <summary>
+/// Ties the <see cref="Rigidbody"/> on its own object to <see cref="connectedBody"/>, or to the world when that is
+/// null. The joint is made at the next physics step from the bodies' poses at that moment, and made again whenever
+/// either body comes back into the world. Its two bodies do not collide with each other unless
+/// <see cref="enableCollision"/> is set. A joint whose load exceeds <see cref="breakForce"/> breaks: it leaves the
+/// world and its component is destroyed.
+/// </summary>
+public abstract class Joint : Component
+{
+    Rigidbody? _connectedBody;
+    Vector3 _anchor;
+    bool _enableCollision;
+
+    internal readonly List<Constraint> _constraints = new();
+    internal BallSocket? _linear;      // the constraint whose impulse measures the load
+    internal Rigidbody? _builtOwn, _builtOther;
+    internal bool _built;
+    internal bool _inJointList;
+    internal bool _ignoring;           // its body pair is in the no-collision set
+    bool _warnedNoBody;
+
+    /// <summary>Largest force the joint takes before it breaks; infinite by default.</summary>
+    public float breakForce = float.PositiveInfinity;
+
+    internal override bool WantsFrameCalls => false;
+
+    public Rigidbody? connectedBody
+    {
+        get => _connectedBody;
+        set { if (_connectedBody == value) return; _connectedBody = value; Changed(); }
+    }
+
+    /// <summary>Joint point in the local space of this object's transform.</summary>
+    public Vector3 anchor
+    {
+        get => _anchor;
+        set { if (_anchor == value) return; _anchor = value; Changed(); }
+    }
+
+    public bool enableCollision
+    {
+        get => _enableCollision;
+        set { if (_enableCollision == value) return; _enableCollision = value; Changed(); }
+    }
+
+    /// <summary>True once the joint has broken.</summary>
+    public bool broken { get; internal set; }
+
+    /// <summary>True while the joint holds its bodies in the physics world.</summary>
+    public bool isActive => _built;
+
+    /// <summary>Load on the joint in the last step, in newtons.</summary>
+    public float currentForce { get; internal set; }
+
+    protected internal override void OnEnable() => Physics.AddJoint(this);
+    protected internal override void OnDisable() => Physics.RemoveJoint(this);
+    protected internal override void OnDestroy() => Physics.RemoveJoint(this);
+
+    /// <summary>Subclasses call this when a setting changes: the joint is made again at the next step.</summary>
+    protected void Changed() => Physics.JointChanged(this);
+
+    internal void WarnNoBody()
+    {
+        if (_warnedNoBody) return;
+        _warnedNoBody = true;
+        Log.Warning($"Physics: joint on '{name}' has no rigid body on its own object and does nothing.");
+    }
+
+    /// <summary>Creates the constraints between two bodies already placed in the world.</summary>
+    internal abstract void Build(World world, JBody own, JBody other, Vector3 worldAnchor);
+
+    internal static void CollectConstraints(JJoint joint, List<Constraint> into)
+    {
+        var cs = joint.Constraints;
+        for (int i = 0; i < cs.Count; i++) into.Add(cs[i]);
+    }
+}
+
+/// <summary>Holds two bodies in the relative pose they had when the joint was made.</summary>
+public sealed class FixedJoint : Joint
+{
+    internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
+    {
+        var weld = new WeldJoint(world, own, other, worldAnchor);
+        CollectConstraints(weld, _constraints);
+        _linear = weld.BallSocket;
+    }
+}
+
+/// <summary>A hinge about <see cref="axis"/> (local to this object) through the anchor, optionally limited.</summary>
+public sealed class HingeJoint : Joint
+{
+    Vector3 _axis = Vector3.UnitX;
+    bool _useLimits;
+    float _min = -90f, _max = 90f;
+
+    /// <summary>Hinge axis in this object's local space.</summary>
+    public Vector3 axis { get => _axis; set { if (_axis == value) return; _axis = value; Changed(); } }
+    public bool useLimits { get => _useLimits; set { if (_useLimits == value) return; _useLimits = value; Changed(); } }
+    /// <summary>Lowest hinge angle in degrees, relative to the pose when the joint was made.</summary>
+    public float minAngle { get => _min; set { if (_min == value) return; _min = value; Changed(); } }
+    /// <summary>Highest hinge angle in degrees.</summary>
+    public float maxAngle { get => _max; set { if (_max == value) return; _max = value; Changed(); } }
+
+    internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
+    {
+        var ax = WorldAxis(_axis);
+        var limit = _useLimits
+            ? AngularLimit.FromDegree(MathF.Min(_min, _max), MathF.Max(_min, _max))
+            : AngularLimit.Full;
+        var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, own, other, worldAnchor, ax, limit);
+        CollectConstraints(hinge, _constraints);
+        _linear = hinge.BallSocket;
+    }
+
+    internal Vector3 WorldAxis(Vector3 local)
+    {
+        var w = transform.TransformDirection(local);
+        return w.LengthSquared() > 1e-12f ? Vector3.Normalize(w) : Vector3.UnitX;
+    }
+}
+
+/// <summary>
+/// A ball-and-socket joint for ragdoll limbs: the limb may swing up to <see cref="swingLimit"/> degrees away from its
+/// pose along the twist <see cref="axis"/> and twist about that axis between <see cref="lowTwistLimit"/> and
+/// <see cref="highTwistLimit"/> degrees.
+/// </summary>
+public sealed class CharacterJoint : Joint
+{
+    Vector3 _axis = Vector3.UnitY;
+    float _swing = 45f;
+    float _lowTwist = -30f, _highTwist = 30f;
+
+    /// <summary>Twist axis in this object's local space (usually along the bone).</summary>
+    public Vector3 axis { get => _axis; set { if (_axis == value) return; _axis = value; Changed(); } }
+    /// <summary>Largest swing away from the rest direction, in degrees (1 to 179).</summary>
+    public float swingLimit { get => _swing; set { if (_swing == value) return; _swing = value; Changed(); } }
+    public float lowTwistLimit { get => _lowTwist; set { if (_lowTwist == value) return; _lowTwist = value; Changed(); } }
+    public float highTwistLimit { get => _highTwist; set { if (_highTwist == value) return; _highTwist = value; Changed(); } }
+
+    internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
+    {
+        var w = transform.TransformDirection(_axis);
+        Vector3 ax = w.LengthSquared() > 1e-12f ? Vector3.Normalize(w) : Vector3.UnitY;
+        JVector jax = ax;
+
+        var socket = world.CreateConstraint<BallSocket>(own, other);
+        socket.Initialize(worldAnchor);
+        _constraints.Add(socket);
+        _linear = socket;
+
+        float swing = MathX.Clamp(_swing, 1f, 179f);
+        var cone = world.CreateConstraint<ConeLimit>(own, other);
+        cone.Initialize(jax, AngularLimit.FromDegree(0f, swing));
+        _constraints.Add(cone);
+
+        var twist = world.CreateConstraint<TwistAngle>(own, other);
+        twist.Initialize(jax, jax, AngularLimit.FromDegree(MathF.Min(_lowTwist, _highTwist), MathF.Max(_lowTwist, _highTwist)));
+        _constraints.Add(twist);
+    }
+}

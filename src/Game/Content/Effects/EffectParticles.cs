@@ -1,0 +1,397 @@
+using QuarterTime.Engine;
+using PT = QuarterTime.Game.ParticleManager.ParticleType;
+
+namespace QuarterTime.Game.Content;
+
+/// <summary>
+/// The look of every particle effect: one system per kind, often with child systems layered under it (a fireball
+/// with sparks and smoke, droplets with a mist). Each effect is a single burst that ends by itself. The parent's
+/// rotation is the effect's own: identity means "as seen from the game camera", and a muzzle flash or an impact
+/// throws along its local +z. Particles stay where they were thrown when the system moves on.
+/// </summary>
+public static class EffectParticles
+{
+    /// <summary>Builds the effect of <paramref name="type"/> under <paramref name="parent"/>; returns its top system.</summary>
+    public static ParticleSystem Create(PT type, Transform parent)
+    {
+        using (Scene.Building())
+        {
+            return type switch
+            {
+                PT.Explosion => Explosion(parent),
+                PT.GunfireYellow => GunfireYellow(parent),
+                PT.BloodSplat => Splat(parent, "BloodSplat", Color.FromHex("#E0162B"), Color.FromHex("#8C0715"), 1f),
+                PT.GreenBloodSplat => Splat(parent, "GreenBloodSplat", Color.FromHex("#5BEA3F"), Color.FromHex("#1E9A34"), 1f),
+                PT.BulletDecay => BulletDecay(parent),
+                PT.BulletMuzzle => BulletMuzzle(parent),
+                PT.YellowBloodSplat => Splat(parent, "YellowBloodSplat", Color.FromHex("#FFE650"), Color.FromHex("#E0A000"), 1f),
+                PT.BloodExplosion => BloodExplosion(parent),
+                PT.JumpingSmoke => JumpingSmoke(parent),
+                PT.Ice => Ice(parent),
+                PT.PortalSmoke => PortalSmoke(parent),
+                _ => throw new ArgumentOutOfRangeException(nameof(type), type, "no such effect"),
+            };
+        }
+    }
+
+    /// <summary>A one-burst system, not playing until asked, simulated in the world.</summary>
+    static ParticleSystem Sys(string name, Transform parent, int burst, float duration = 0.5f)
+    {
+        var o = new SceneObject(name, parent);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = duration;
+        ps.burstCount = burst;
+        ps.burstTime = 0f;
+        ps.rateOverTime = 0f;
+        // room for two bursts at once, so a quick replay does not lose the first
+        ps.maxParticles = Math.Max(8, burst * 2);
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.shape = ParticleShape.Sphere;
+        ps.colorOverLifetimeStart = Color.White;
+        ps.colorOverLifetimeEnd = new Color(1, 1, 1, 0);
+        return ps;
+    }
+
+    static void Colors(ParticleSystem ps, string from, string to)
+    {
+        ps.startColor = Color.FromHex(from);
+        ps.startColorMax = Color.FromHex(to);
+    }
+
+    // ------------------------------------------------------------------ fire and smoke
+
+    /// <summary>An orange-yellow fireball bursting out, white-hot sparks, flying debris and rolling dark smoke.</summary>
+    static ParticleSystem Explosion(Transform parent)
+    {
+        var fire = Sys("Explosion", parent, 42, 0.6f);
+        Colors(fire, "#FFE066", "#FF7A1A");
+        fire.additive = true;
+        fire.startLifetime = new MinMax(0.35f, 0.7f);
+        fire.startSpeed = new MinMax(3f, 8f);
+        fire.startSize = new MinMax(0.9f, 1.8f);
+        fire.sizeOverLifetime = new LifetimeCurve(0.5f, 1.25f, 0.3f, 0.3f);
+        fire.colorOverLifetimeEnd = new Color(1f, 0.25f, 0.05f, 0f);
+        fire.drag = 3.5f;
+        fire.shapeRadius = 0.5f;
+        fire.startRotationSpeed = new MinMax(30f, 120f);
+
+        var core = Sys("Flash", fire.transform, 4, 0.2f);
+        Colors(core, "#FFFBE0", "#FFE59A");
+        core.additive = true;
+        core.startLifetime = new MinMax(0.1f, 0.16f);
+        core.startSpeed = new MinMax(0f, 0.5f);
+        core.startSize = new MinMax(3f, 4f);
+        core.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.2f, 0.3f);
+
+        var sparks = Sys("Sparks", fire.transform, 34, 0.4f);
+        Colors(sparks, "#FFF6B0", "#FFB020");
+        sparks.additive = true;
+        sparks.startLifetime = new MinMax(0.4f, 0.9f);
+        sparks.startSpeed = new MinMax(9f, 17f);
+        sparks.startSize = new MinMax(0.08f, 0.16f);
+        sparks.sizeOverLifetime = LifetimeCurve.Linear(1f, 0.2f);
+        sparks.velocityStretch = 0.05f;
+        sparks.gravityModifier = 0.7f;
+        sparks.drag = 1.6f;
+        sparks.shapeRadius = 0.3f;
+
+        var debris = Sys("Debris", fire.transform, 12, 0.3f);
+        Colors(debris, "#2E2623", "#5A3A22");
+        debris.renderMode = ParticleRenderMode.Mesh;
+        debris.particleMesh = MeshKind.Box;
+        debris.startLifetime = new MinMax(0.8f, 1.3f);
+        debris.startSpeed = new MinMax(6f, 12f);
+        debris.startSize = new MinMax(0.12f, 0.28f);
+        debris.startRotationSpeed = new MinMax(200f, 720f);
+        debris.sizeOverLifetime = new LifetimeCurve(1f, 1f, 0f, 0.8f);
+        debris.colorOverLifetimeEnd = Color.White;
+        debris.gravityModifier = 1.6f;
+        debris.drag = 0.4f;
+        debris.shapeRadius = 0.3f;
+
+        var smoke = Sys("Smoke", fire.transform, 20, 0.5f);
+        Colors(smoke, "#3A3634", "#5E5650");
+        smoke.burstTime = 0.06f;
+        smoke.startLifetime = new MinMax(1.1f, 1.9f);
+        smoke.startSpeed = new MinMax(1f, 3.2f);
+        smoke.startSize = new MinMax(1.3f, 2.3f);
+        smoke.sizeOverLifetime = new LifetimeCurve(0.45f, 1.1f, 1.45f, 0.4f);
+        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
+        smoke.gravityModifier = -0.06f;
+        smoke.drag = 1.3f;
+        smoke.shapeRadius = 0.7f;
+        smoke.startRotationSpeed = new MinMax(10f, 40f);
+        return fire;
+    }
+
+    /// <summary>A yellow burst of gunfire along +z: stretched flame tongues and a hot glow.</summary>
+    static ParticleSystem GunfireYellow(Transform parent)
+    {
+        var flame = Sys("GunfireYellow", parent, 14, 0.15f);
+        Colors(flame, "#FFF27A", "#FFC21A");
+        flame.additive = true;
+        flame.shape = ParticleShape.Cone;
+        flame.shapeAngle = 18f;
+        flame.shapeRadius = 0.05f;
+        flame.startLifetime = new MinMax(0.06f, 0.13f);
+        flame.startSpeed = new MinMax(5f, 11f);
+        flame.startSize = new MinMax(0.3f, 0.6f);
+        flame.velocityStretch = 0.04f;
+        flame.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
+
+        var glow = Sys("Glow", flame.transform, 2, 0.1f);
+        Colors(glow, "#FFF4B8", "#FFE07A");
+        glow.additive = true;
+        glow.startLifetime = new MinMax(0.07f, 0.1f);
+        glow.startSpeed = new MinMax(0f);
+        glow.startSize = new MinMax(1.1f, 1.4f);
+        glow.shapeRadius = 0f;
+        return flame;
+    }
+
+    /// <summary>The short bright flash of a shot along +z: a white-hot core, flame tongues and a wisp of smoke.</summary>
+    static ParticleSystem BulletMuzzle(Transform parent)
+    {
+        var flash = Sys("BulletMuzzle", parent, 3, 0.1f);
+        Colors(flash, "#FFFBE6", "#FFE08A");
+        flash.additive = true;
+        flash.startLifetime = new MinMax(0.05f, 0.08f);
+        flash.startSpeed = new MinMax(0f, 0.3f);
+        flash.startSize = new MinMax(0.7f, 1f);
+        flash.sizeOverLifetime = new LifetimeCurve(1f, 0.8f, 0f, 0.5f);
+        flash.shapeRadius = 0.02f;
+
+        var flame = Sys("Flame", flash.transform, 9, 0.1f);
+        Colors(flame, "#FFD54A", "#FF8A1A");
+        flame.additive = true;
+        flame.shape = ParticleShape.Cone;
+        flame.shapeAngle = 12f;
+        flame.shapeRadius = 0.03f;
+        flame.startLifetime = new MinMax(0.05f, 0.1f);
+        flame.startSpeed = new MinMax(5f, 9f);
+        flame.startSize = new MinMax(0.2f, 0.35f);
+        flame.velocityStretch = 0.05f;
+
+        var smoke = Sys("Smoke", flash.transform, 3, 0.1f);
+        Colors(smoke, "#CFCFCF", "#9E9E9E");
+        smoke.shape = ParticleShape.Cone;
+        smoke.shapeAngle = 20f;
+        smoke.startLifetime = new MinMax(0.3f, 0.5f);
+        smoke.startSpeed = new MinMax(0.4f, 1.2f);
+        smoke.startSize = new MinMax(0.25f, 0.4f);
+        smoke.sizeOverLifetime = LifetimeCurve.Linear(0.6f, 1.6f);
+        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.4f);
+        smoke.gravityModifier = -0.05f;
+        return flash;
+    }
+
+    /// <summary>A bullet striking: a spray of little sparks off the surface (along +z) and a puff of dust.</summary>
+    static ParticleSystem BulletDecay(Transform parent)
+    {
+        var sparks = Sys("BulletDecay", parent, 12, 0.2f);
+        Colors(sparks, "#FFF0A8", "#FFB347");
+        sparks.additive = true;
+        sparks.shape = ParticleShape.Hemisphere;
+        sparks.shapeRadius = 0.05f;
+        sparks.startLifetime = new MinMax(0.15f, 0.35f);
+        sparks.startSpeed = new MinMax(3f, 7f);
+        sparks.startSize = new MinMax(0.05f, 0.1f);
+        sparks.velocityStretch = 0.04f;
+        sparks.gravityModifier = 0.9f;
+
+        var dust = Sys("Dust", sparks.transform, 7, 0.2f);
+        Colors(dust, "#C9BFAE", "#9C9080");
+        dust.shape = ParticleShape.Hemisphere;
+        dust.shapeRadius = 0.1f;
+        dust.startLifetime = new MinMax(0.4f, 0.7f);
+        dust.startSpeed = new MinMax(0.5f, 1.6f);
+        dust.startSize = new MinMax(0.25f, 0.5f);
+        dust.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.4f);
+        dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.7f);
+        dust.drag = 2f;
+        return sparks;
+    }
+
+    // ------------------------------------------------------------------ splats
+
+    /// <summary>Droplets bursting out and falling under gravity, with a short mist of the same colour.</summary>
+    static ParticleSystem Splat(Transform parent, string name, Color bright, Color dark, float scale)
+    {
+        var drops = Sys(name, parent, (int)(26 * scale), 0.3f);
+        drops.startColor = bright;
+        drops.startColorMax = dark;
+        drops.startLifetime = new MinMax(0.5f, 0.9f);
+        drops.startSpeed = new MinMax(3f * scale, 7f * scale);
+        drops.startSize = new MinMax(0.1f, 0.22f);
+        drops.sizeOverLifetime = new LifetimeCurve(1f, 0.9f, 0.3f, 0.6f);
+        drops.colorOverLifetimeEnd = new Color(0.8f, 0.8f, 0.8f, 0.2f);
+        drops.velocityStretch = 0.03f;
+        drops.gravityModifier = 1.6f;
+        drops.drag = 0.5f;
+        drops.shapeRadius = 0.15f;
+
+        var mist = Sys("Mist", drops.transform, 6, 0.2f);
+        mist.startColor = bright with { a = 0.55f };
+        mist.startColorMax = dark with { a = 0.55f };
+        mist.startLifetime = new MinMax(0.25f, 0.45f);
+        mist.startSpeed = new MinMax(0.8f, 2f);
+        mist.startSize = new MinMax(0.45f, 0.8f);
+        mist.sizeOverLifetime = LifetimeCurve.Linear(0.7f, 1.5f);
+        mist.drag = 2.5f;
+        mist.shapeRadius = 0.1f;
+        return drops;
+    }
+
+    /// <summary>A big red burst: a cloud of droplets, heavy tumbling chunks and a spreading mist.</summary>
+    static ParticleSystem BloodExplosion(Transform parent)
+    {
+        var drops = Splat(parent, "BloodExplosion", Color.FromHex("#E8142A"), Color.FromHex("#7E0614"), 2.6f);
+        drops.startSize = new MinMax(0.14f, 0.32f);
+        drops.maxParticles = drops.burstCount * 2;
+
+        var chunks = Sys("Chunks", drops.transform, 14, 0.3f);
+        Colors(chunks, "#C8102A", "#6E0410");
+        chunks.renderMode = ParticleRenderMode.Mesh;
+        chunks.particleMesh = MeshKind.Sphere;
+        chunks.startLifetime = new MinMax(0.7f, 1.1f);
+        chunks.startSpeed = new MinMax(5f, 11f);
+        chunks.startSize = new MinMax(0.2f, 0.4f);
+        chunks.startRotationSpeed = new MinMax(180f, 540f);
+        chunks.sizeOverLifetime = new LifetimeCurve(1f, 1f, 0f, 0.75f);
+        chunks.colorOverLifetimeEnd = Color.White;
+        chunks.gravityModifier = 1.8f;
+        chunks.shapeRadius = 0.3f;
+
+        var cloud = Sys("Cloud", drops.transform, 10, 0.3f);
+        cloud.startColor = new Color(0.85f, 0.06f, 0.12f, 0.6f);
+        cloud.startColorMax = new Color(0.5f, 0.02f, 0.06f, 0.6f);
+        cloud.startLifetime = new MinMax(0.5f, 0.9f);
+        cloud.startSpeed = new MinMax(1f, 3f);
+        cloud.startSize = new MinMax(1f, 1.8f);
+        cloud.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.4f);
+        cloud.drag = 2.5f;
+        cloud.shapeRadius = 0.4f;
+        return drops;
+    }
+
+    // ------------------------------------------------------------------ ground, ice and portals
+
+    /// <summary>White puffs rolling out along the ground from the feet, with a small puff in the middle.</summary>
+    static ParticleSystem JumpingSmoke(Transform parent)
+    {
+        var centre = Sys("JumpingSmoke", parent, 5, 0.2f);
+        Colors(centre, "#FFFFFF", "#E6ECF2");
+        centre.startLifetime = new MinMax(0.35f, 0.6f);
+        centre.startSpeed = new MinMax(0.3f, 1f);
+        centre.startSize = new MinMax(0.5f, 0.8f);
+        centre.sizeOverLifetime = LifetimeCurve.Linear(0.7f, 1.5f);
+        centre.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.9f);
+        centre.gravityModifier = -0.03f;
+        centre.shapeRadius = 0.15f;
+
+        // a flat ring: the cone's axis points up and its 85 degree spread throws the puffs out sideways
+        var ring = Sys("Ring", centre.transform, 18, 0.2f);
+        ring.transform.localRotation = MathX.Euler(-90f, 0f, 0f);
+        Colors(ring, "#FFFFFF", "#DDE5EE");
+        ring.shape = ParticleShape.Cone;
+        ring.shapeAngle = 85f;
+        ring.shapeRadius = 0.35f;
+        ring.startLifetime = new MinMax(0.5f, 0.9f);
+        ring.startSpeed = new MinMax(2.5f, 4.2f);
+        ring.startSize = new MinMax(0.45f, 0.85f);
+        ring.sizeOverLifetime = new LifetimeCurve(0.6f, 1.2f, 1.6f, 0.4f);
+        ring.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
+        ring.drag = 3.2f;
+        ring.gravityModifier = -0.02f;
+        return centre;
+    }
+
+    /// <summary>Pale blue ice shards tumbling out, a cold frosty glow and a few white glints.</summary>
+    static ParticleSystem Ice(Transform parent)
+    {
+        var shards = Sys("Ice", parent, 16, 0.3f);
+        Colors(shards, "#E4F8FF", "#8FD6FF");
+        shards.renderMode = ParticleRenderMode.Mesh;
+        shards.particleMesh = MeshKind.Cone;
+        shards.startLifetime = new MinMax(0.6f, 1f);
+        shards.startSpeed = new MinMax(3f, 7f);
+        shards.startSize = new MinMax(0.14f, 0.3f);
+        shards.startRotationSpeed = new MinMax(240f, 720f);
+        shards.sizeOverLifetime = new LifetimeCurve(1f, 1f, 0f, 0.7f);
+        shards.colorOverLifetimeEnd = Color.White;
+        shards.gravityModifier = 1.3f;
+        shards.shapeRadius = 0.3f;
+
+        var frost = Sys("Frost", shards.transform, 18, 0.3f);
+        frost.startColor = new Color(0.75f, 0.93f, 1f, 0.8f);
+        frost.startColorMax = new Color(0.55f, 0.82f, 1f, 0.8f);
+        frost.additive = true;
+        frost.startLifetime = new MinMax(0.3f, 0.6f);
+        frost.startSpeed = new MinMax(1f, 3f);
+        frost.startSize = new MinMax(0.35f, 0.7f);
+        frost.sizeOverLifetime = LifetimeCurve.Linear(0.8f, 1.3f);
+        frost.drag = 2f;
+        frost.shapeRadius = 0.4f;
+
+        var glints = Sys("Glints", shards.transform, 10, 0.3f);
+        Colors(glints, "#FFFFFF", "#D8F4FF");
+        glints.additive = true;
+        glints.startLifetime = new MinMax(0.2f, 0.45f);
+        glints.startSpeed = new MinMax(4f, 8f);
+        glints.startSize = new MinMax(0.06f, 0.12f);
+        glints.velocityStretch = 0.04f;
+        glints.drag = 1f;
+        glints.shapeRadius = 0.2f;
+        return shards;
+    }
+
+    /// <summary>
+    /// A coloured swirl: magenta and cyan puffs thrown out of a disc facing the camera while their systems turn
+    /// (they live in the systems' own space, so they spiral), with sparkles drifting up.
+    /// </summary>
+    static ParticleSystem PortalSmoke(Transform parent)
+    {
+        var burst = Sys("PortalSmoke", parent, 10, 0.3f);
+        burst.startColor = new Color(0.85f, 0.4f, 1f, 0.7f);
+        burst.startColorMax = new Color(0.45f, 0.3f, 1f, 0.7f);
+        burst.startLifetime = new MinMax(0.4f, 0.7f);
+        burst.startSpeed = new MinMax(1f, 2.5f);
+        burst.startSize = new MinMax(0.9f, 1.5f);
+        burst.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.5f);
+        burst.drag = 3f;
+        burst.shapeRadius = 0.4f;
+
+        SwirlArm(burst.transform, "Swirl A", new Color(0.95f, 0.35f, 0.95f, 0.85f), new Color(0.6f, 0.25f, 1f, 0.85f), 420f);
+        SwirlArm(burst.transform, "Swirl B", new Color(0.3f, 0.85f, 1f, 0.85f), new Color(0.35f, 0.55f, 1f, 0.85f), -330f);
+
+        var sparkle = Sys("Sparkles", burst.transform, 16, 0.3f);
+        Colors(sparkle, "#FFFFFF", "#FFC8FF");
+        sparkle.additive = true;
+        sparkle.startLifetime = new MinMax(0.5f, 0.9f);
+        sparkle.startSpeed = new MinMax(0.5f, 2f);
+        sparkle.startSize = new MinMax(0.08f, 0.16f);
+        sparkle.gravityModifier = -0.15f;
+        sparkle.shapeRadius = 0.9f;
+        return burst;
+    }
+
+    static void SwirlArm(Transform parent, string name, Color a, Color b, float degreesPerSecond)
+    {
+        var arm = Sys(name, parent, 22, 0.3f);
+        arm.simulationSpace = ParticleSimulationSpace.Local;
+        arm.startColor = a;
+        arm.startColorMax = b;
+        arm.shape = ParticleShape.Cone;
+        arm.shapeAngle = 90f;
+        arm.shapeRadius = 0.5f;
+        arm.startLifetime = new MinMax(0.6f, 1f);
+        arm.startSpeed = new MinMax(1.5f, 3f);
+        arm.startSize = new MinMax(0.35f, 0.6f);
+        arm.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.2f, 0.4f);
+        arm.drag = 1.8f;
+        arm.additive = true;
+        arm.sceneObject.AddComponent<ParticleSpin>().degreesPerSecond = degreesPerSecond;
+    }
+}

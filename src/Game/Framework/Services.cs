@@ -1,0 +1,177 @@
+using System.Text.Json;
+using QuarterTime.Engine;
+
+namespace StandardAssets;
+
+/// <summary>Plays haptic patterns on devices that have them.</summary>
+public interface IHapticsService
+{
+    bool supported { get; }
+    void Play(SA.HapticTypes pattern);
+}
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+/// <summary>The analytics service: progression events and design events, each with its fields in order.</summary>
+public interface IAnalyticsService
+{
+    void ProgressionEvent(ProgressionStatus status, string progression, IReadOnlyList<KeyValuePair<string, object>> fields);
+    void DesignEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> fields);
+}
+
+/// <summary>The publisher's analytics: a level handle per level number, receiving progressions and custom events.</summary>
+public interface IPublisherAnalytics
+{
+    IPublisherLevel GetLevel(string levelNumber);
+}
+
+public interface IPublisherLevel
+{
+    string levelNumber { get; }
+    void ProgressionStart(ProgressionEvent e);
+    void ProgressionComplete(ProgressionEndEvent e);
+    void ProgressionFailed(ProgressionEndEvent e);
+    void CustomEvent(string eventName, Data data);
+}
+
+/// <summary>Event data for the publisher: every value as text, in the order added.</summary>
+public sealed class Data
+{
+    public readonly List<KeyValuePair<string, string>> values = new();
+    public void AddValue(string key, string value) => values.Add(new(key, value));
+}
+
+public sealed class ProgressionEvent(Data data) { public readonly Data data = data; }
+public sealed class ProgressionEndEvent(Data data) { public readonly Data data = data; }
+
+/// <summary>The social SDK: initialisation and app activation.</summary>
+public interface ISocialSdk
+{
+    bool IsInitialized { get; }
+    void Init(Action<bool> onInitComplete);
+    void ActivateApp();
+}
+
+/// <summary>The outside services the framework talks to; desktop stand-ins unless replaced (tests record).</summary>
+public static class GameServices
+{
+    public static IHapticsService haptics = new DesktopHaptics();
+    public static IAnalyticsService analytics = new JsonLinesAnalytics();
+    public static IPublisherAnalytics publisher = new JsonLinesPublisher();
+    public static ISocialSdk social = new LocalSocialSdk();
+
+    internal static void Reset()
+    {
+        haptics = new DesktopHaptics();
+        analytics = new JsonLinesAnalytics();
+        publisher = new JsonLinesPublisher();
+        social = new LocalSocialSdk();
+        AnalyticsFile.Reset();
+    }
+}
+
+/// <summary>A desktop has no haptics.</summary>
+public sealed class DesktopHaptics : IHapticsService
+{
+    public bool supported => false;
+    public void Play(SA.HapticTypes pattern) { }
+}
+
+/// <summary>Initialises at once, locally.</summary>
+public sealed class LocalSocialSdk : ISocialSdk
+{
+    public bool IsInitialized { get; private set; }
+    public int activations { get; private set; }
+    public void Init(Action<bool> onInitComplete) { IsInitialized = true; onInitComplete(true); }
+    public void ActivateApp() => activations++;
+}
+
+/// <summary>
+/// Appends one JSON object per event to "analytics.jsonl" in the data directory:
+/// receiver, kind, status, name and the fields in their order.
+/// </summary>
+public static class AnalyticsFile
+{
+    public const string FileName = "analytics.jsonl";
+    static bool _warned;
+
+    internal static void Reset() => _warned = false;
+
+    public static string path => Path.Combine(Application.persistentDataPath, FileName);
+
+    public static void Append(string receiver, string kind, string? status, string name, IEnumerable<KeyValuePair<string, object>> fields)
+    {
+        var buffer = new MemoryStream(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("receiver", receiver);
+            w.WriteString("kind", kind);
+            if (status == null) w.WriteNull("status"); else w.WriteString("status", status);
+            w.WriteString("name", name);
+            w.WriteStartObject("fields");
+            foreach (var (key, value) in fields)
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case bool b: w.WriteBoolean(key, b); break;
+                    case null: w.WriteNull(key); break;
+                    default: w.WriteString(key, EventScript.TextOf(value)); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_warned) Log.Warning($"SA: Cannot write analytics events to {path} ({e.Message}); they go to the log only.");
+            _warned = true;
+        }
+    }
+
+    internal static IEnumerable<KeyValuePair<string, object>> AsFields(Data data)
+    {
+        foreach (var (k, v) in data.values) yield return new(k, v);
+    }
+}
+
+/// <summary>The desktop analytics service: events go to analytics.jsonl.</summary>
+public sealed class JsonLinesAnalytics : IAnalyticsService
+{
+    public void ProgressionEvent(ProgressionStatus status, string progression, IReadOnlyList<KeyValuePair<string, object>> fields) =>
+        AnalyticsFile.Append("analytics", "progression", StatusText(status), progression, fields);
+
+    public void DesignEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> fields) =>
+        AnalyticsFile.Append("analytics", "design", null, eventName, fields);
+
+    internal static string StatusText(ProgressionStatus s) => s switch
+    {
+        ProgressionStatus.Start => "start", ProgressionStatus.Complete => "complete", _ => "fail",
+    };
+}
+
+/// <summary>The desktop stand-in of the publisher SDK: events go to analytics.jsonl, named by their level.</summary>
+public sealed class JsonLinesPublisher : IPublisherAnalytics
+{
+    public IPublisherLevel GetLevel(string levelNumber) => new Level(levelNumber);
+
+    sealed class Level(string number) : IPublisherLevel
+    {
+        public string levelNumber => number;
+        public void ProgressionStart(ProgressionEvent e) => Write("progression", "start", e.data);
+        public void ProgressionComplete(ProgressionEndEvent e) => Write("progression", "complete", e.data);
+        public void ProgressionFailed(ProgressionEndEvent e) => Write("progression", "fail", e.data);
+        public void CustomEvent(string eventName, Data data) =>
+            AnalyticsFile.Append("publisher", "custom", null, eventName, AnalyticsFile.AsFields(data));
+
+        void Write(string kind, string status, Data data) =>
+            AnalyticsFile.Append("publisher", kind, status, "level " + number, AnalyticsFile.AsFields(data));
+    }
+}

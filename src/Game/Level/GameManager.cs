@@ -1,0 +1,124 @@
+using System.Numerics;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game;
+
+/// <summary>
+/// The level's stage planner and registry, one per level (scene object "GameManager" of the level clone):
+/// its enemies, portals and stages, the level's path, and the builders of the analytics events.
+/// </summary>
+public partial class GameManager : Component
+{
+    public static GameManager? instance;
+
+    public int stageNumber;
+    public List<Stages> stages = new();
+    public List<EnemyScript> enemies = new();
+    public List<EnemyAreaScript> enemyAreas = new();
+    public List<PortalScript> portals = new();
+    /// <summary>The level's path.</summary>
+    public SplinePath? splineComp;
+    public PlayerScript? player;
+
+    [Serializable]
+    public class Stages
+    {
+        public bool cleared;
+        public int stageNumber;
+        public Vector3 cameraPos;
+        public List<EnemyScript> enemies = new();
+    }
+
+    internal static void ResetStatics() => instance = null;
+
+    protected override void Awake()
+    {
+        instance = this;
+        player = SceneObject.Find("Player")?.GetComponent<PlayerScript>();
+        if (player != null)
+        {
+            player.comp = splineComp;
+            if (player.follower != null) player.follower.spline = splineComp;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ---- analytics event builders ----
+
+    static int LevelNumber => LevelSpawnManager.scr?.levelNumber ?? SA.GetLevel() + 1;
+    static int LevelName => LevelSpawnManager.scr?.levelName ?? 0;
+    static int Loops => LevelSpawnManager.scr?.loops ?? 0;
+
+    void AddLevelKeys(OrderedDictionary<string, object> d, int levelCount)
+    {
+        d.Add("level_number", LevelNumber);
+        d.Add("level_name", LevelName);
+        d.Add("level_count", levelCount);
+        d.Add("level_loop", Loops + 1);
+        d.Add("level_random", false);
+        d.Add("level_type", "normal");
+    }
+
+    public void EventLevelStart()
+    {
+        var d = new OrderedDictionary<string, object>();
+        AddLevelKeys(d, SA.SaveData.levelStarts);
+        EventScript.LevelStart(d);
+    }
+
+    public void EventTapToStart()
+    {
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "taptostart", "clicked" } };
+        EventScript.CustomEvent("taptostart", d);
+    }
+
+    public void EventLevelEnd(bool win)
+    {
+        var d = new OrderedDictionary<string, object>();
+        AddLevelKeys(d, SA.SaveData.levelStarts + 1);
+        d.Add("result", win ? "win" : "lose");
+        d.Add("progress", 100);
+        d.Add("continue", 0);
+        d.Add("character_type", (player?.type ?? CharacterTypes.Stickman).ToString());
+        d.Add("powerup_type", (player?.ability?.ability ?? Abilities.None).ToString());
+        d.Add("enemy_count", enemies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        d.Add("portal_count", portals.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        d.Add("stage_count", stages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        d.Add("stages_cleared", ((player?.activeNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EventScript.LevelEnd(d);
+    }
+
+    public void EventDoor(bool correct)
+    {
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "door_result", correct ? "correct" : "wrong" } };
+        EventScript.CustomEvent("event_door", d);
+    }
+
+    public void EventTutorial(bool enemiesKilled)
+    {
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "level_type", "tutorial" } };
+        if (enemiesKilled) d.Add("shoot_enemies", "enemies_killed");
+        else d.Add("use_ulti", "ulti_used");
+        EventScript.CustomEvent("event_tutorial", d);
+    }
+
+    public void EventPowerup(Abilities ability)
+    {
+        var d = new OrderedDictionary<string, object>
+        {
+            { "level_number", LevelNumber }, { "level_type", "normal" }, { "powerup_selected", ability.ToString() },
+        };
+        EventScript.CustomEvent("event_tutorial", d);
+    }
+
+    public void EventCustomExample()
+    {
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber } };
+        EventScript.CustomEvent("Example", d);
+    }
+}

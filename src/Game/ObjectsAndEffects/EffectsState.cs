@@ -1,0 +1,21 @@
+using System.Runtime.CompilerServices;
+using QuarterTime.Engine;
+
+namespace QuarterTime.Game;
+
+/// <summary>The effect players' singletons live for the run; the engine's reset (a fresh headless run) clears them.</summary>
+internal static class EffectsState
+{
+#pragma warning disable CA2255 // the game library hooks the engine's reset as soon as it is loaded
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Hook() => Runtime.ResetHooks += Reset;
+
+    internal static void Reset()
+    {
+        ParticleManager.ResetStatics();
+        AudioManager.ResetStatics();
+        FeedbackScript.ResetStatics();
+        DamageIndicator.ResetStatics();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Numerics;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game;
+
+// What the player touches, death with its ragdoll, and the win at the finish line.
+public partial class PlayerScript
+{
+    /// <summary>Push given to each ragdoll body along the reverse of the killing projectile's direction.</summary>
+    const float RagdollPush = -500f;
+    static readonly WaitForSeconds RagdollDelay = new(0.01f);
+
+    /// <summary>Trigger dispatch by the other collider's tag.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        TriggerBehaviour(other);
+        if (other.CompareTag("EnemyArea"))
+        {
+            var area = other.GetComponent<EnemyAreaScript>();
+            if (area != null && area.myEnemy != null)
+            {
+                myEnemy = area.myEnemy;
+                myEnemy.StartHeadProcess();
+            }
+        }
+        if (other.CompareTag("Glass")) Die();
+        if (other.CompareTag("Finishline")) EndGame();
+    }
+
+    /// <summary>An enemy projectile kills the player, unless the level has already ended.</summary>
+    void TriggerBehaviour(Collider other)
+    {
+        if (!other.CompareTag("EnemyProjectile") || didLevelEnd) return;
+        other.sceneObject.SetActive(false);
+        forceDirection = other.transform.forward;
+        Die();
+    }
+
+    /// <summary>Catches an enemy projectile that overlaps the player without a trigger report.</summary>
+    void CheckOverlapBox()
+    {
+        colliders ??= new Collider[16];
+        int count = Physics.OverlapBoxNonAlloc(transform.position, transform.localScale * 2f, colliders, transform.rotation, mask);
+        while (i < count)
+        {
+            TriggerBehaviour(colliders[i]);
+            i++;
+        }
+    }
+
+    /// <summary>Stops the player's own body <see cref="rigidTime"/> seconds after death.</summary>
+    void StopRigidbody()
+    {
+        if (!stopRigid) return;
+        if (rigidElapsed < rigidTime)
+        {
+            rigidElapsed += Time.deltaTime;
+            return;
+        }
+        stopRigid = false;
+        rigidElapsed = 0f;
+        if (rb != null) rb.velocity = Vector3.Zero;
+    }
+
+    /// <summary>Loses the level.</summary>
+    public void Die()
+    {
+        BeginTimescaleEasing(0.5f);
+        if (capsuleCollider != null) capsuleCollider.enabled = false;
+        if (shooter != null)
+        {
+            shooter.rightShoulder_C?.CloseWeights();
+            shooter.leftShoulder_C?.CloseWeights();
+        }
+        didLevelEnd = true;
+        if (follower != null) follower.enabled = false;
+        isDead = true;
+        stopRigid = true;
+        SA.EndGame(false, 0f, false, true);
+        gameManager?.PlayHaptic(SA.HapticTypes.Failure);
+        forceDirection.Z = 0f;
+        ActivateVFX(true);
+        ActivateDeadFace();
+        StartCoroutine(Ragdoll());
+        if (gameManager != null)
+        {
+            foreach (var e in gameManager.enemies)
+                if (e.myStageNumber == activeNumber) e.exclamationMarkHolder?.SetActive(false);
+        }
+    }
+
+    IEnumerator Ragdoll()
+    {
+        yield return RagdollDelay;
+        ActivateKinematicRigidbodies(false);
+        var rbs = CurrentCharacter?.rbs;
+        if (rbs == null) yield break;
+        foreach (var body in rbs) body.AddForce(forceDirection * RagdollPush);
+    }
+
+    /// <summary>Wins the level: the win panel opens 1.5 s later and the player runs on along +x.</summary>
+    public void EndGame()
+    {
+        SA.EndGame(true, 1.5f, false, true);
+        gameManager?.PlayHaptic(SA.HapticTypes.Success);
+        if (settingsScript != null && settingsScript.confetti != null) settingsScript.confetti.SetActive(true);
+        autoRun = true;
+        if (follower != null) follower.enabled = false;
+        stageCleared = false;
+        didLevelEnd = true;
+        settingsScript?.SetMoney(shooter?.killCounter ?? 0);
+    }
+
+    /// <summary>Picks at random the point of the body the next enemy projectile flies at.</summary>
+    public void GetShootPosition() => currentShootPos = Rand.Range(0, shootPositions.Length);
+
+    Characters? CurrentCharacter
+    {
+        get
+        {
+            int t = (int)type;
+            return t >= 0 && t < characters.Count ? characters[t] : null;
+        }
+    }
+
+    /// <summary>True: the current form is animated, its bodies kinematic; false: a ragdoll driven by physics.</summary>
+    public void ActivateKinematicRigidbodies(bool active)
+    {
+        var c = CurrentCharacter;
+        if (c == null) return;
+        foreach (var body in c.rbs)
+        {
+            body.velocity = Vector3.Zero;
+            if (anim != null) anim.enabled = active;
+            body.isKinematic = active;
+        }
+    }
+
+    /// <summary>Shows the dead face.</summary>
+    public void ActivateDeadFace()
+    {
+        shooter?.normalFace?.SetActive(false);
+        shooter?.deadFace?.SetActive(true);
+    }
+}

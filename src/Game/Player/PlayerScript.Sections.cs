@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Numerics;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game;
+
+// Stage sections (jumps and walk-and-shoot), the jump's spin and landing, easing time back to normal,
+// climbing and reloading.
+public partial class PlayerScript
+{
+    /// <summary>Time scale inside a section whose stage is not cleared yet.</summary>
+    public const float SlowMotionScale = 0.25f;
+    const float TakeOffSpeed = 5f;
+
+    static readonly Quaternion HalfTurn = MathX.Euler(0f, 180f, 0f);
+    static readonly WaitForSeconds ReloadRefillDelay = new(0.25f);
+    static readonly WaitForSeconds ReloadFadeDelay = new(0.75f);
+
+    float PlayerSpeed => settingsScript != null ? settingsScript.playerSpeed : 10f;
+
+    bool CurrentStageCleared =>
+        gameManager != null && activeNumber >= 0 && activeNumber < gameManager.stages.Count && gameManager.stages[activeNumber].cleared;
+
+    void SetFollowSpeed(float v) { if (follower != null) follower.followSpeed = v; }
+    float FollowSpeed => follower != null ? follower.followSpeed : 0f;
+
+    /// <summary>Starts (true) or ends (false) a jump section.</summary>
+    public void SlowTime(bool slow)
+    {
+        if (slow)
+        {
+            oldStageNumber = activeNumber;
+            if (!CurrentStageCleared) Time.timeScale = SlowMotionScale;
+            StopTimescaleEasing();
+            CheckPlayerSpeed();
+            SetEnemyTimes();
+            gameManager?.PlayHaptic(SA.HapticTypes.SoftImpact);
+            ActivateVFX(true);
+            CalculateJumpTime();
+            jumping = true;
+            stageCleared = false;
+            anim?.SetBool("tpose", true);
+            SetShooterTargets();
+        }
+        else
+        {
+            gameManager?.PlayHaptic(SA.HapticTypes.SoftImpact);
+            ActivateVFX(false);
+            aiming = false;
+            jumping = false;
+            smooth = true;
+            SetFollowSpeed(TakeOffSpeed);
+            smoothElapsed = 0f;
+            secondSmoothElapsed = 0f;
+            landingElapsed = 0f;
+            activeNumber++;
+            ResetLookRotations();
+            BeginTimescaleEasing(0.5f);
+        }
+    }
+
+    /// <summary>Starts (true) or ends (false) a walk-and-shoot section; the runner keeps its speed.</summary>
+    public void WalkAndShoot(bool slow)
+    {
+        if (slow)
+        {
+            oldStageNumber = activeNumber;
+            StopTimescaleEasing();
+            CheckPlayerSpeed();
+            SetEnemyTimes();
+            gameManager?.PlayHaptic(SA.HapticTypes.SoftImpact);
+            if (settingsScript != null) settingsScript.shootWithoutJumping = true;
+            if (!CurrentStageCleared) Time.timeScale = SlowMotionScale;
+            stageCleared = false;
+            anim?.SetBool("tposerun", true);
+            walkAndShoot = true;
+            SetShooterTargets();
+            walkTransElapsed = 0f; walkStart = 0f; walkEnd = 1f;
+        }
+        else
+        {
+            gameManager?.PlayHaptic(SA.HapticTypes.SoftImpact);
+            smoothElapsed = 0f;
+            activeNumber++;
+            ResetLookRotations();
+            if (settingsScript != null) settingsScript.shootWithoutJumping = false;
+            walkTransElapsed = 0f; walkStart = 1f; walkEnd = 0f;
+            anim?.SetBool("tposerun", false);
+            walkAndShoot = false;
+            BeginTimescaleEasing(0.5f);
+        }
+    }
+
+    /// <summary>Halves the follow speed (true) or restores the run speed (false).</summary>
+    public void Climb(bool climb) => SetFollowSpeed(climb ? FollowSpeed * 0.5f : PlayerSpeed);
+
+    /// <summary>As <see cref="Climb"/>, with the climbing animation.</summary>
+    public void ClimbWithAnimation(bool climb)
+    {
+        Climb(climb);
+        anim?.SetBool("climbing", climb);
+    }
+
+    /// <summary>Reloads the magazine (ignored once dead).</summary>
+    public void Reload(bool reload)
+    {
+        if (!reload || isDead) return;
+        anim?.SetLayerWeight(2, 1f);
+        anim?.SetTrigger("reload");
+        StartCoroutine(Reload(shooter?.ammoCounter ?? 0));
+        if (shooter != null) shooter.ammoCounter = 0;
+        if (settingsScript != null) settingsScript.bulletsPopup = true;
+    }
+
+    IEnumerator Reload(int amount)
+    {
+        yield return ReloadRefillDelay;
+        if (!isDead) shooter?.Reload(amount);
+        yield return ReloadFadeDelay;
+        anim?.SetLayerWeight(2, 0f);
+    }
+
+    /// <summary>Eases the time scale back to 1 over 0.5 s of real time.</summary>
+    public void ResetTimescale(bool reset)
+    {
+        smoothTimeScale = reset;
+        smoothTimeScaleElapsed = 0f;
+        smoothTimeScaleWait = 0.5f;
+    }
+
+    /// <summary>Eases the time scale back to 1 over 10 s of real time (after the Medusa ultimate).</summary>
+    public void ResetTimescale(bool reset, bool ulti)
+    {
+        smoothTimeScale = reset;
+        smoothTimeScaleElapsed = 0f;
+        smoothTimeScaleWait = 10f;
+    }
+
+    void StopTimescaleEasing()
+    {
+        smoothTimeScale = false;
+        smoothTimeScaleElapsed = 0f;
+        smoothTimeScaleWait = 0.5f;
+    }
+
+    void BeginTimescaleEasing(float wait)
+    {
+        smoothTimeScale = true;
+        smoothTimeScaleElapsed = 0f;
+        smoothTimeScaleWait = wait;
+    }
+
+    void ResetLookRotations()
+    {
+        if (look != null) look.rotation = Quaternion.Identity;
+        if (lookTurning != null) lookTurning.rotation = startRot;
+    }
+
+    void CheckPlayerSpeed()
+    {
+        if (settingsScript != null && speed < settingsScript.playerSpeed) speed = settingsScript.playerSpeed;
+    }
+
+    /// <summary>Each enemy of the current stage gets its warning mark timed to the player's arrival at its marker.</summary>
+    void SetEnemyTimes()
+    {
+        if (gameManager == null || follower == null || speed == 0f) return;
+        float p = (float)follower.percent;
+        foreach (var e in gameManager.enemies)
+        {
+            if (e.myStageNumber == activeNumber)
+                e.SetExcMark(MathF.Abs((p - e.myTriggerDistance) * splineTotalLength / speed));
+        }
+    }
+
+    /// <summary>One full spin takes as long as the section at run speed.</summary>
+    void CalculateJumpTime()
+    {
+        if (activeNumber < 0 || activeNumber >= distances.Count || totalDistance <= 0f || speed <= 0f)
+        {
+            Log.Warning($"Jump section {activeNumber} has no pair of section triggers; the spin keeps its last time.");
+            return;
+        }
+        float d = distances[activeNumber];
+        rotateSpeed = (splineTotalLength * d / totalDistance / speed) / (splineTotalLength / totalDistance);
+    }
+
+    void ActivateVFX(bool activate)
+    {
+        if (isDead)
+        {
+            walkVFX?.SetActive(false);
+            jumpVFX?.SetActive(false);
+            return;
+        }
+        if (!activate) walkVFX?.SetActive(true);
+        else jumpVFX?.SetActive(true);
+    }
+
+    /// <summary>Jump phases: take-off, half turn, aiming, spin and landing pose.</summary>
+    void Rotate()
+    {
+        if (!jumping || smooth || didLevelEnd) return;
+        StartTurning();
+        SlowSpeedForJump();
+        if (smoothElapsed > animTime)
+        {
+            AimAndAnim();
+            Turn();
+            Land();
+        }
+    }
+
+    void StartTurning()
+    {
+        if (!startTurning || lookTurning == null) return;
+        lookElapsed += Time.deltaTime;
+        lookTurning.rotation = Quaternion.Slerp(lookTurning.rotation, HalfTurn, MathX.Clamp01(lookElapsed / lookTime));
+        ApplyModelHolderAngles();
+        if (lookElapsed > lookTime)
+        {
+            startTurning = false;
+            lookElapsed = 0f;
+        }
+    }
+
+    void SlowSpeedForJump()
+    {
+        if (smoothElapsed >= animTime) return;
+        smoothElapsed += Time.deltaTime;
+        if (!animPlayed)
+        {
+            SetFollowSpeed(TakeOffSpeed);
+            animPlayed = true;
+        }
+        if (smoothElapsed > animTime * 0.5f) startTurning = true;
+        float f = FollowSpeed;
+        SetFollowSpeed(f + (PlayerSpeed - f) * MathX.Clamp01(smoothElapsed / animTime * 0.5f));
+    }
+
+    void AimAndAnim()
+    {
+        if (secondSmoothElapsed >= smoothTime) return;
+        SetFollowSpeed(PlayerSpeed);
+        aiming = true;
+        landingAnimPlayed = false;
+        if (follower != null) follower.follow = true;
+        secondSmoothElapsed += Time.deltaTime;
+        animPlayed = false;
+    }
+
+    void Turn()
+    {
+        landingElapsed += Time.deltaTime;
+        if (look != null && rotateSpeed > 0f) look.Rotate(new Vector3(0f, 0f, Time.deltaTime * 360f / rotateSpeed));
+        ApplyModelHolderAngles();
+    }
+
+    void Land()
+    {
+        if (landingAnimPlayed || landingElapsed <= rotateSpeed * 0.7f) return;
+        landingAnimPlayed = true;
+        anim?.SetBool("tpose", false);
+    }
+
+    void ApplyModelHolderAngles()
+    {
+        if (modelHolder == null || look == null || lookTurning == null) return;
+        Vector3 l = look.eulerAngles;
+        modelHolder.eulerAngles = new Vector3(l.X, lookTurning.eulerAngles.Y, l.Z);
+    }
+
+    /// <summary>Landing: the model turns back to its start rotation and the runner regains its speed.</summary>
+    void SmoothRotation()
+    {
+        if (!smooth) return;
+        if (smoothElapsed < landingSmooth)
+        {
+            smoothElapsed += Time.deltaTime;
+            float t = MathX.Clamp01(smoothElapsed / landingSmooth);
+            if (modelHolder != null) modelHolder.rotation = Quaternion.Slerp(modelHolder.rotation, startRot, t);
+            float f = FollowSpeed;
+            SetFollowSpeed(f + (PlayerSpeed - f) * t);
+            anim?.SetFloat("runspeed", speed * 0.1f);
+        }
+        else
+        {
+            smooth = false;
+            smoothElapsed = 0f;
+            secondSmoothElapsed = 0f;
+            SetFollowSpeed(PlayerSpeed);
+            if (modelHolder != null) modelHolder.rotation = startRot;
+            if (lookTurning != null) lookTurning.rotation = startRot;
+        }
+    }
+
+    /// <summary>Eases the global time scale back to 1 on real time.</summary>
+    void SmoothTimescale()
+    {
+        if (!smoothTimeScale) return;
+        smoothTimeScaleElapsed += Time.unscaledDeltaTime;
+        float s = Time.timeScale;
+        Time.timeScale = s + (1f - s) * MathX.Clamp01(smoothTimeScaleElapsed / smoothTimeScaleWait);
+        if (smoothTimeScaleElapsed > smoothTimeScaleWait)
+        {
+            smoothTimeScale = false;
+            smoothTimeScaleElapsed = 0f;
+            Time.timeScale = 1f;
+        }
+    }
+
+    /// <summary>Blends the walk layer (layer 3) between <see cref="walkStart"/> and <see cref="walkEnd"/> while <see cref="walkWeight"/> is set.</summary>
+    void SetWalkAnimWeight()
+    {
+        if (!walkWeight) return;
+        walkTransElapsed += Time.deltaTime;
+        if (walkTransElapsed < walkTransTime)
+        {
+            walkWeightValue = walkStart + (walkEnd - walkStart) * MathX.Clamp01(walkTransElapsed / walkTransTime);
+            anim?.SetLayerWeight(3, walkWeightValue);
+        }
+        else
+        {
+            walkWeight = false;
+            walkTransElapsed = 0f;
+            anim?.SetLayerWeight(3, walkEnd);
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using static QuarterTime.Engine.Tests.Simulation.Make;
+
+namespace QuarterTime.Engine.Tests.Simulation;
+
+public class TriggerTests
+{
+    /// <summary>A static trigger box "Area" at the origin and a kinematic ball on a child of "Mover", far to its left.</summary>
+    static (BoxCollider area, Rigidbody mover, SphereCollider ball) AreaAndMover()
+    {
+        var area = Box("Area", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        Listen(area);
+        var root = Obj("Mover", new Vector3(-3f, 0f, 0f));
+        var rb = root.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        root.AddComponent<ContactLog>();
+        var ballObj = Obj("Ball", new Vector3(-3f, 0f, 0f), root.transform);
+        var ball = ballObj.AddComponent<SphereCollider>();
+        ball.radius = 0.25f;
+        ballObj.AddComponent<ContactLog>();
+        return (area, rb, ball);
+    }
+
+    [Fact]
+    public void Enter_stay_and_exit_reach_both_colliders_and_the_rigid_body_object_once_per_step()
+    {
+        var host = Fresh();
+        var (_, mover, _) = AreaAndMover();
+        host.Step();
+        Assert.Empty(ContactLog.Drain());
+
+        mover.transform.position = new Vector3(-1.2f, 0f, 0f);   // the ball's edge is now inside the area
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Ball", "Ball:enter:Area", "Mover:enter:Area" }, ContactLog.Drain());
+
+        mover.transform.position = new Vector3(0f, 0.3f, 0f);
+        host.Step(3);
+        var stays = ContactLog.Drain();
+        Assert.Equal(9, stays.Length);
+        Assert.All(stays, e => Assert.Contains(":stay:", e));
+
+        mover.transform.position = new Vector3(1.4f, 0f, 0f);
+        host.Step();
+        Assert.Equal(new[] { "Area:exit:Ball", "Ball:exit:Area", "Mover:exit:Area" }, ContactLog.Drain());
+        host.Step(2);
+        Assert.Empty(ContactLog.Drain());
+    }
+
+    public enum Leave { DisableCollider, DeactivateObject, DestroyObject, DisableArea }
+
+    [Theory]
+    [InlineData(Leave.DisableCollider)]
+    [InlineData(Leave.DeactivateObject)]
+    [InlineData(Leave.DestroyObject)]
+    [InlineData(Leave.DisableArea)]
+    public void A_collider_that_leaves_the_world_ends_its_pairs_with_an_exit_to_the_other_side_only(Leave how)
+    {
+        var host = Fresh();
+        var (area, mover, ball) = AreaAndMover();
+        mover.transform.position = Vector3.Zero;
+        host.Step();
+        ContactLog.Drain();
+
+        switch (how)
+        {
+            case Leave.DisableCollider: ball.enabled = false; break;
+            case Leave.DeactivateObject: mover.sceneObject.SetActive(false); break;
+            case Leave.DestroyObject: SceneObject.DestroyImmediate(mover.sceneObject); break;
+            case Leave.DisableArea: area.enabled = false; break;
+        }
+        host.Step();
+        var log = ContactLog.Drain();
+        if (how == Leave.DisableArea)
+            Assert.Equal(new[] { "Ball:exit:Area", "Mover:exit:Area" }, log);
+        else
+            Assert.Equal(new[] { "Area:exit:Ball" }, log);
+        Assert.Equal(0, Physics.triggerPairCount);
+
+        host.Step(2);
+        Assert.Empty(ContactLog.Drain());
+        if (how == Leave.DestroyObject) return;
+
+        // coming back while still overlapping enters again
+        switch (how)
+        {
+            case Leave.DisableCollider: ball.enabled = true; break;
+            case Leave.DeactivateObject: mover.sceneObject.SetActive(true); break;
+            case Leave.DisableArea: area.enabled = true; break;
+        }
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Ball", "Ball:enter:Area", "Mover:enter:Area" }, ContactLog.Drain());
+    }
+
+    [Fact]
+    public void Ignored_layers_report_nothing_and_an_ignore_pair_rule_does_the_same_for_two_colliders()
+    {
+        var host = Fresh();
+        var (area, mover, ball) = AreaAndMover();
+        area.sceneObject.layer = 8;
+        ball.sceneObject.layer = 9;
+        Physics.IgnoreLayerCollision(8, 9);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        mover.transform.position = Vector3.Zero;
+        host.Step(2);
+        Assert.Empty(ContactLog.Drain());
+
+        Physics.IgnoreLayerCollision(8, 9, false);
+        host.Step();
+        Assert.Contains("Area:enter:Ball", ContactLog.Drain());
+
+        Physics.IgnoreCollision(area, ball);
+        host.Step();
+        Assert.Equal(new[] { "Area:exit:Ball", "Ball:exit:Area", "Mover:exit:Area" }, ContactLog.Drain());
+    }
+
+    [Fact]
+    public void Two_static_colliders_never_pair_but_a_resting_kinematic_body_keeps_staying_in_a_static_trigger()
+    {
+        var host = Fresh();
+        var area = Box("Area", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        Listen(area);
+        Box("Rock", Vector3.Zero, Vector3.One);            // static, inside the area
+        var still = Sphere("Still", new Vector3(0.5f, 0f, 0f), 0.2f);
+        Body(still, kinematic: true);
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Still" }, ContactLog.Drain());
+
+        // long enough for the kinematic body to fall asleep
+        host.Step(240);
+        var log = ContactLog.Drain();
+        Assert.Equal(240, log.Length);
+        Assert.All(log, e => Assert.Equal("Area:stay:Still", e));
+    }
+
+    [Fact]
+    public void A_pair_of_triggers_is_reported_once_per_step_and_a_trigger_never_holds_a_body_up()
+    {
+        var host = Fresh();
+        var zone = Box("Zone", Vector3.Zero, new Vector3(4f, 1f, 4f), trigger: true);
+        Listen(zone);
+        var sensor = Sphere("Sensor", new Vector3(0f, 3f, 0f), 0.5f, trigger: true);
+        Listen(sensor);
+        Body(sensor);                                      // a dynamic trigger ball, falling
+        Ground(-10f);
+        host.StepUntil(() => ContactLog.log.Count > 0, 120);
+        Assert.Equal(new[] { "Zone:enter:Sensor", "Sensor:enter:Zone" }, ContactLog.Drain());
+        host.Step(120);
+        Assert.True(sensor.transform.position.Y < -2f, $"the trigger ball should have passed the zone, y = {sensor.transform.position.Y}");
+        var log = ContactLog.Drain();
+        Assert.Equal(1, log.Count(e => e == "Zone:exit:Sensor"));
+        Assert.Equal(log.Count(e => e == "Zone:stay:Sensor"), log.Count(e => e == "Sensor:stay:Zone"));
+    }
+
+    [Fact]
+    public void A_callback_that_disables_a_collider_stops_the_reports_still_queued_for_it_in_that_step()
+    {
+        var host = Fresh();
+        var area = Box("Area", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        var log = Listen(area);
+        var a = Sphere("A", new Vector3(0.2f, 0f, 0f), 0.2f);
+        Body(a, kinematic: true);
+        var b = Sphere("B", new Vector3(-0.2f, 0f, 0f), 0.2f);
+        Body(b, kinematic: true);
+        Listen(b);
+        // the area switches B off as soon as anything enters
+        log.onEnter = _ => b.enabled = false;
+        host.Step();
+        var first = ContactLog.Drain();
+        Assert.Equal(new[] { "Area:enter:A" }, first);
+        host.Step();
+        Assert.Equal(new[] { "Area:stay:A" }, ContactLog.Drain());
+    }
+}
