@@ -170,4 +170,26 @@ public class TriggerTests
         host.Step();
         Assert.Equal(new[] { "Area:stay:A" }, ContactLog.Drain());
     }
+
+    [Fact]
+    public void A_collider_grows_and_shrinks_with_its_object_scale()
+    {
+        var host = Fresh();
+        var area = Box("Area", Vector3.Zero, Vector3.One, trigger: true);
+        Listen(area);
+        var snake = Sphere("Snake", new Vector3(1.5f, 0f, 0f), 0.5f, trigger: true);
+        Body(snake, kinematic: true);
+        snake.transform.localScale = Vector3.Zero;               // templates pop in from nothing
+        host.Step();
+        Assert.Empty(ContactLog.Drain());
+
+        snake.transform.localScale = new Vector3(2.5f, 2.5f, 2.5f);   // radius 1.25 now reaches the area
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Snake" }, ContactLog.Drain());
+
+        area.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);    // a static collider shrinks too
+        snake.transform.localScale = Vector3.One;
+        host.Step();
+        Assert.Equal(new[] { "Area:exit:Snake" }, ContactLog.Drain());
+    }
 }
