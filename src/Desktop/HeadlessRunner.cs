@@ -13,6 +13,12 @@ internal static class HeadlessRunner
 
     public static int Run(GameOptions options)
     {
+        if (options.autoplay && !options.demo)
+        {
+            var host = new HeadlessHost(options.windowWidth, options.windowHeight) { frameTime = FrameTime, throwOnFailure = false };
+            GameEntry.Boot(options);
+            return AutoplaySession.Run(host, options.levels, Console.Out);
+        }
         Runtime.Reset();
         Application.isHeadless = true;
         Screen.width = options.windowWidth;

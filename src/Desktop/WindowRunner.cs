@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using QuarterTime.Desktop.Rendering;
 using QuarterTime.Engine;
 using QuarterTime.Game;
@@ -59,6 +60,9 @@ internal static class WindowRunner
     static int Loop(GameOptions options, SceneRenderer renderer)
     {
         var input = new InputReader();
+        var autoplay = options.autoplay && !options.demo ? new AutoplayDriver() : null;
+        bool releaseAutoTap = false;
+        Vector2 autoTapAt = default;
         int frames = options.frames > 0 ? options.frames : options.screenshot != null ? ScreenshotDefaultFrames : 0;
         var stats = options.stats ? new FrameStats(Math.Max(1024, frames + 16)) : null;
         int appliedRate = int.MinValue, appliedVsync = int.MinValue;
@@ -77,7 +81,18 @@ internal static class WindowRunner
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Screen.width = w; Screen.height = h;
-            Input.SetFrame(input.Read(h));
+            var inputFrame = input.Read(h);
+            if (autoplay != null)
+            {
+                // the scripted player presses for one frame and lets go in the next, like a quick finger
+                if (releaseAutoTap) { inputFrame.pointer = autoTapAt; inputFrame.pointerUp = true; releaseAutoTap = false; }
+                else if (autoplay.TryGetTap(out autoTapAt))
+                {
+                    inputFrame.pointer = autoTapAt; inputFrame.pointerDown = true; inputFrame.pointerHeld = true;
+                    releaseAutoTap = true;
+                }
+            }
+            Input.SetFrame(inputFrame);
             Runtime.Frame(dt);
 
             Raylib.BeginDrawing();

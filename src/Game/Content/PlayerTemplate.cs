@@ -167,6 +167,7 @@ public static class PlayerTemplate
         controller.smoothTime = 0.12f;
         var scaler = cameraObject.GetComponent<FOVScaler>() ?? cameraObject.AddComponent<FOVScaler>();
         scaler.cam = cameraObject.GetComponent<Camera>();
+        scaler.updateInEditor = true; // the window can change shape while playing
     }
 
     sealed class Figure

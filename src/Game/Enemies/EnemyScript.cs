@@ -38,32 +38,6 @@ public partial class EnemyScript : Component
     public GameManager? gameManager;
     public PlayerScript? player;
 
-    protected override void Start()
-    {
-        player = PlayerScript.Instance;
-        gameManager = GameManager.instance;
-        if (gameManager == null) gameManager = SceneObject.Find("GameManager")?.GetComponent<GameManager>();
-        if (gameManager == null)
-        {
-            Log.Error($"Enemy '{name}' found no GameManager to register with.");
-            return;
-        }
-        gameManager.enemies.Add(this);
-        myStageNumber = gameManager.stageNumber;
-        gameManager.stageNumber++;
-    }
-
-    protected override void Update() => PopupExclamationMark();
-
-    /// <summary>The player walked into the sight area: the enemy notices it (once).</summary>
-    public void StartHeadProcess()
-    {
-        if (didOnce) return;
-        aiming = true;
-        turnHead = true;
-        didOnce = true;
-    }
-
     /// <summary>The warning mark grows from nothing to full size over <paramref name="time"/> seconds.</summary>
     public void SetExcMark(float time)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
@@ -8,7 +9,10 @@ namespace QuarterTime.Game;
 /// </summary>
 public static class GameSounds
 {
+    /// <summary>Samples per second of the effects.</summary>
     public const int SampleRate = 44100;
+    /// <summary>Samples per second of the music bed (plenty for a soft mix, and it renders in a fraction of the time).</summary>
+    public const int MusicRate = 32000;
 
     public const string MainMusic = "MainMusic";
     public const string ButtonClick = "buttonclick";
@@ -44,7 +48,7 @@ public static class GameSounds
         {
             if (_builtIn.TryGetValue(name, out var c)) return c;
             float[] d = Make(name) ?? throw new ArgumentException($"There is no built-in sound named '{name}'.", nameof(name));
-            c = AudioClip.Create(name, d.Length, 1, SampleRate, d);
+            c = AudioClip.Create(name, d.Length, 1, name == MainMusic ? MusicRate : SampleRate, d);
             _builtIn[name] = c;
             return c;
         }
@@ -78,6 +82,7 @@ public static class GameSounds
     // ------------------------------------------------------------------ effects
 
     /// <summary>A punchy shot: a click, a bright crack of noise, a body of low noise and a falling low thump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Gunshot()
     {
         var d = Buffer(0.5f);
@@ -103,6 +108,7 @@ public static class GameSounds
     }
 
     /// <summary>A whoosh: noise through a resonant band that sweeps up and back down as the air rushes past.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Whoosh()
     {
         const float T = 0.42f;
@@ -123,6 +129,7 @@ public static class GameSounds
     }
 
     /// <summary>Glass shattering: a sharp crack, a crackling spray of high noise and a shower of little tinkles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Glass()
     {
         var d = Buffer(1.1f);
@@ -148,13 +155,14 @@ public static class GameSounds
             float f = r.Range(2300f, 7200f);
             float amp = r.Range(0.12f, 0.3f) * (1f - start);
             float tau = r.Range(0.025f, 0.085f);
-            Synth.AddTone(d, R, start, f, amp, Wave.Sine, 0.0008f, tau);
-            Synth.AddTone(d, R, start, f * 2.76f, amp * 0.45f, Wave.Sine, 0.0008f, tau * 0.6f);
+            Synth.AddTone(d, R, start, f, amp, Wave.Sine, 0.0008f, tau, maxLength: 0.3f);
+            Synth.AddTone(d, R, start, f * 2.76f, amp * 0.45f, Wave.Sine, 0.0008f, tau * 0.6f, maxLength: 0.2f);
         }
         return Synth.FinishOneShot(d, R, 0.85f);
     }
 
     /// <summary>A soft UI pop: a quick falling blip over a warm body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Click()
     {
         var d = Buffer(0.09f);
@@ -174,6 +182,7 @@ public static class GameSounds
     }
 
     /// <summary>A bright bell-like ding for a button that was shot: inharmonic partials that die away at their own rates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Ding()
     {
         var d = Buffer(0.75f);
@@ -194,6 +203,7 @@ public static class GameSounds
     }
 
     /// <summary>A meaty hit: a falling low thump under a short burst of dull noise and a little snap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Hit()
     {
         var d = Buffer(0.28f);
@@ -215,6 +225,7 @@ public static class GameSounds
     }
 
     /// <summary>A springy jump: a rising, slightly wobbling tone over a soft puff of air.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] JumpSound()
     {
         var d = Buffer(0.32f);
@@ -236,6 +247,7 @@ public static class GameSounds
     }
 
     /// <summary>A reload: a metallic clack, the slide of the magazine, then a firmer lower clack as it locks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] ReloadSound()
     {
         var d = Buffer(0.56f);
@@ -259,6 +271,7 @@ public static class GameSounds
     }
 
     /// <summary>The Medusa ultimate: a hissing gaze, a sweeping magic swell and a shimmering minor arpeggio.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] MedusaSound()
     {
         const float T = 1.5f;
@@ -286,6 +299,7 @@ public static class GameSounds
     }
 
     /// <summary>The Skeleton ultimate: a clattering run of hollow wooden knocks, like bones on a xylophone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] BoneRattle()
     {
         var d = Buffer(1.0f);
@@ -310,6 +324,7 @@ public static class GameSounds
     }
 
     /// <summary>A soft footstep: a muffled scuff of noise over a low thud.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Footstep(uint seed, float cutoff, float thud)
     {
         var d = Buffer(0.14f);
@@ -329,6 +344,7 @@ public static class GameSounds
 
     // ------------------------------------------------------------------ music
 
+    const int M = MusicRate;
     const float Bpm = 120f;
     const float Beat = 60f / Bpm;
     const float Bar = Beat * 4f;
@@ -339,9 +355,10 @@ public static class GameSounds
     /// off-beat hats, a bouncing bass, a plucked arpeggio, a soft pad, and a tune in the second half. Tails that
     /// run past the end continue at the start, so the loop is seamless.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Music()
     {
-        var d = Buffer(Bar * Bars);
+        var d = new float[(int)(Bar * Bars * M)];
         int[] bass = [36, 43, 45, 41];
         int[][] chords = [[60, 64, 67, 72], [59, 62, 67, 71], [60, 64, 69, 72], [60, 65, 69, 72]];
         int[] bassSteps = [0, 0, 12, 0, 0, 12, 7, 12];
@@ -353,19 +370,19 @@ public static class GameSounds
             float b0 = bar * Bar;
             // bass: eighth notes bouncing between the root, its octave and fifth
             for (int e = 0; e < 8; e++)
-                Synth.AddTone(d, R, b0 + e * Beat / 2f, Synth.Midi(bass[c] + bassSteps[e]), 0.34f, Wave.Triangle,
+                Synth.AddTone(d, M, b0 + e * Beat / 2f, Synth.Midi(bass[c] + bassSteps[e]), 0.34f, Wave.Triangle,
                     0.004f, 0.12f, maxLength: Beat / 2f * 0.95f, brightness: 0.25f, wrap: true);
             // arpeggio: sixteenth-note plucks an octave up, closing filter for a soft attack
             for (int s = 0; s < 16; s++)
             {
                 int note = chords[c][arpSteps[s % 8]] + 12;
                 float accent = s % 4 == 0 ? 1f : 0.7f;
-                Synth.AddTone(d, R, b0 + s * Beat / 4f, Synth.Midi(note), 0.075f * accent, Wave.Square,
-                    0.002f, 0.07f, brightness: 0.35f, wrap: true);
+                Synth.AddTone(d, M, b0 + s * Beat / 4f, Synth.Midi(note), 0.075f * accent, Wave.Square,
+                    0.002f, 0.07f, maxLength: 0.28f, brightness: 0.35f, wrap: true);
             }
             // pad: the chord held over the bar, slowly rising in and fading
             foreach (int note in chords[c])
-                Synth.AddTone(d, R, b0, Synth.Midi(note), 0.035f, Wave.Triangle, 0.25f, 0.9f, maxLength: Bar * 1.02f,
+                Synth.AddTone(d, M, b0, Synth.Midi(note), 0.035f, Wave.Triangle, 0.25f, 0.9f, maxLength: Bar * 1.02f,
                     vibratoHz: 4.5f, vibratoDepth: 0.003f, wrap: true);
         }
         AddMelody(d);
@@ -390,13 +407,14 @@ public static class GameSounds
         {
             float start = bar * Bar + at * Beat / 2f;
             float length = len * Beat / 2f;
-            Synth.AddTone(d, R, start, Synth.Midi(note), 0.16f, Wave.Triangle, 0.01f, 0.35f, maxLength: length * 0.92f,
+            Synth.AddTone(d, M, start, Synth.Midi(note), 0.16f, Wave.Triangle, 0.01f, 0.35f, maxLength: length * 0.92f,
                 vibratoHz: 5.5f, vibratoDepth: 0.004f, wrap: true);
-            Synth.AddTone(d, R, start, Synth.Midi(note + 12), 0.035f, Wave.Square, 0.01f, 0.2f, maxLength: length * 0.9f,
+            Synth.AddTone(d, M, start, Synth.Midi(note + 12), 0.035f, Wave.Square, 0.01f, 0.2f, maxLength: length * 0.9f,
                 brightness: 0.2f, wrap: true);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddDrums(float[] d)
     {
         var n = new Noise(0xD2u);
@@ -405,26 +423,26 @@ public static class GameSounds
         {
             float at = k * Beat;
             // kick: a sine falling quickly in pitch
-            int i0 = (int)(at * R);
+            int i0 = (int)(at * M);
             float ph = 0f;
-            int kickLen = (int)(0.28f * R);
+            int kickLen = (int)(0.28f * M);
             for (int j = 0; j < kickLen; j++)
             {
-                float t = (float)j / R;
+                float t = (float)j / M;
                 float f = 48f + 110f * MathF.Exp(-t / 0.03f);
-                ph += f / R;
+                ph += f / M;
                 d[(i0 + j) % d.Length] += MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.09f) * 0.55f;
             }
             // clap on beats 2 and 4
             if (k % 2 == 1)
             {
                 Svf bp = default;
-                int len = (int)(0.2f * R);
+                int len = (int)(0.2f * M);
                 for (int j = 0; j < len; j++)
                 {
-                    float t = (float)j / R;
+                    float t = (float)j / M;
                     float flutter = t < 0.03f ? (((int)(t / 0.008f) & 1) == 0 ? 1f : 0.45f) : 1f;
-                    float s = bp.Band(n.Next(), 1500f, 1.1f, R) * Synth.Env(t, 0.0008f, 0.05f) * flutter * 0.45f;
+                    float s = bp.Band(n.Next(), 1500f, 1.1f, M) * Synth.Env(t, 0.0008f, 0.05f) * flutter * 0.45f;
                     s += MathF.Sin(Synth.TwoPi * 210f * t) * Synth.Env(t, 0.001f, 0.03f) * 0.12f;
                     d[(i0 + j) % d.Length] += s;
                 }
@@ -432,12 +450,12 @@ public static class GameSounds
             // hat on every off-beat eighth
             {
                 Svf hp = default;
-                int h0 = (int)((at + Beat / 2f) * R);
-                int len = (int)(0.06f * R);
+                int h0 = (int)((at + Beat / 2f) * M);
+                int len = (int)(0.06f * M);
                 for (int j = 0; j < len; j++)
                 {
-                    float t = (float)j / R;
-                    d[(h0 + j) % d.Length] += hp.High(n.Next(), 7000f, R) * Synth.Env(t, 0.0005f, 0.018f) * 0.16f;
+                    float t = (float)j / M;
+                    d[(h0 + j) % d.Length] += hp.High(n.Next(), 7000f, M) * Synth.Env(t, 0.0005f, 0.018f) * 0.16f;
                 }
             }
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QuarterTime.Game;
 
 /// <summary>White noise from a seeded xorshift generator, so every sound comes out the same on every run.</summary>
@@ -91,6 +93,7 @@ internal static class Synth
     public static float EnvLength(float attack, float tau) => attack + tau * 9.2f;
 
     /// <summary>One sample of a waveform at phase <paramref name="phase"/> (in cycles).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Osc(Wave w, float phase)
     {
         float p = phase - MathF.Floor(phase);
@@ -148,38 +151,48 @@ internal static class Synth
 
     /// <summary>
     /// Adds a decaying tone starting at <paramref name="start"/> seconds. With <paramref name="wrap"/> the tail that
-    /// runs past the end continues at the start, so a loop joins without a seam.
+    /// runs past the end continues at the start, so a loop joins without a seam. The envelope, vibrato and the
+    /// closing filter are stepped incrementally, so a long music bed renders quickly.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(float[] d, int rate, float start, float freq, float amp, Wave wave, float attack, float tau,
         float maxLength = float.MaxValue, float vibratoHz = 0f, float vibratoDepth = 0f, float brightness = 0f, bool wrap = false)
     {
+        const int Block = 32;   // samples between updates of the slowly moving values
         float len = MathF.Min(EnvLength(attack, tau), maxLength);
         int n = (int)(len * rate);
         int i0 = (int)(start * rate);
-        float phase = 0f;
-        var lp = new OnePole();
-        float release = MathF.Min(0.01f, len * 0.3f);
+        int attackN = Math.Max(1, (int)(attack * rate));
+        int releaseN = Math.Max(1, (int)(MathF.Min(0.01f, len * 0.3f) * rate));
+        float decay = MathF.Exp(-1f / (tau * rate));
+        float env = 1f, inc = freq / rate, phase = 0f, lpY = 0f, lpA = 1f;
+        float perAttack = 1f / attackN, perRelease = 1f / releaseN;
         for (int j = 0; j < n; j++)
         {
             int i = i0 + j;
-            if (wrap) i %= d.Length;
-            else if (i >= d.Length) break;
-            if (i < 0) continue;
-            float t = (float)j / rate;
-            float f = freq;
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(TwoPi * vibratoHz * t);
-            phase += f / rate;
-            float s = Osc(wave, phase);
-            if (brightness > 0f)
+            if (i >= d.Length)
             {
-                // a filter that closes as the note fades: bright attack, mellow tail
-                float env0 = Env(t, attack, tau);
-                s = lp.Low(s, freq * (1.5f + brightness * 12f * env0), rate);
+                if (!wrap) break;
+                i %= d.Length;
             }
-            float e = Env(t, attack, tau);
-            float tail = len - t;
-            if (tail < release) e *= tail / release;
-            d[i] += s * amp * e;
+            float e;
+            if (j < attackN) e = j * perAttack;
+            else { e = env; env *= decay; }
+            if ((j & (Block - 1)) == 0)
+            {
+                float t = (float)j / rate;
+                inc = freq / rate;
+                if (vibratoDepth > 0f) inc *= 1f + vibratoDepth * MathF.Sin(TwoPi * vibratoHz * t);
+                // a filter that closes as the note fades: bright attack, mellow tail
+                if (brightness > 0f) lpA = 1f - MathF.Exp(-TwoPi * freq * (1.5f + brightness * 12f * e) / rate);
+            }
+            phase += inc;
+            if (phase >= 1f) phase -= 1f;
+            float s = Osc(wave, phase);
+            if (brightness > 0f) { lpY += lpA * (s - lpY); s = lpY; }
+            int left = n - j;
+            if (left < releaseN) e *= left * perRelease;
+            if (i >= 0) d[i] += s * amp * e;
         }
     }
 }

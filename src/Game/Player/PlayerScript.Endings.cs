@@ -34,6 +34,8 @@ public partial class PlayerScript
     {
         if (!other.CompareTag("EnemyProjectile") || didLevelEnd) return;
         other.sceneObject.SetActive(false);
+        var blood = type == CharacterTypes.Skeleton ? ParticleManager.ParticleType.YellowBloodSplat : ParticleManager.ParticleType.BloodSplat;
+        particleManager?.PlayParticle(blood, other.transform.position, MathX.LookRotation(-other.transform.forward));
         forceDirection = other.transform.forward;
         Die();
     }

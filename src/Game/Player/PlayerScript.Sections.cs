@@ -35,12 +35,14 @@ public partial class PlayerScript
             StopTimescaleEasing();
             CheckPlayerSpeed();
             SetEnemyTimes();
+            audioManager?.Play("jump");
             gameManager?.PlayHaptic(SA.HapticTypes.SoftImpact);
             ActivateVFX(true);
             CalculateJumpTime();
             jumping = true;
             stageCleared = false;
             anim?.SetBool("tpose", true);
+            particleManager?.PlayParticle(ParticleManager.ParticleType.JumpingSmoke, transform.position);
             SetShooterTargets();
         }
         else
@@ -56,6 +58,7 @@ public partial class PlayerScript
             landingElapsed = 0f;
             activeNumber++;
             ResetLookRotations();
+            particleManager?.PlayParticle(ParticleManager.ParticleType.JumpingSmoke, transform.position);
             BeginTimescaleEasing(0.5f);
         }
     }
@@ -109,6 +112,7 @@ public partial class PlayerScript
         anim?.SetLayerWeight(2, 1f);
         anim?.SetTrigger("reload");
         StartCoroutine(Reload(shooter?.ammoCounter ?? 0));
+        audioManager?.Play("reload");
         if (shooter != null) shooter.ammoCounter = 0;
         if (settingsScript != null) settingsScript.bulletsPopup = true;
     }

@@ -77,9 +77,11 @@ public partial class PlayerScript : Component
     public List<float> enemyDistances = new();
     public List<int> checkedDistances = new();
 
+    public AudioManager? audioManager;
     public ShooterScript? shooter;
     public GameManager? gameManager;
     public SettingsScript? settingsScript;
+    public ParticleManager? particleManager;
     /// <summary>The enemy whose sight area the player entered last.</summary>
     public EnemyScript? myEnemy;
     public Vector3 forceDirection;
@@ -134,9 +136,14 @@ public partial class PlayerScript : Component
 
     IEnumerator SetUp()
     {
+        follower ??= GetComponent<PathFollower>();
+        shooter ??= GetComponent<ShooterScript>();
+        ability ??= GetComponent<AbilityScript>();
         rb = GetComponent<Rigidbody>();
         capsuleCollider = GetComponentInChildren<CapsuleCollider>(true);
+        audioManager = AudioManager.Instance;
         settingsScript = SettingsScript.instance;
+        particleManager = ParticleManager.scr;
         if (follower != null)
         {
             follower.follow = false;

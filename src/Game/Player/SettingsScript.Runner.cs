@@ -26,7 +26,7 @@ public partial class SettingsScript
         earnMoney = true;
         earnedAmount = earned;
         moneyTime = 0.5f / earned;
-        SaveMoney(SA.SaveData.coins + earned);
+        SaveMoney(currentMoney + earned);
     }
 
     void SaveMoney(int amount)

@@ -11,10 +11,10 @@ public class StagePlannerTests
     static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>Enemies given as "name x areaMinX areaMaxX", registered in the order listed.</summary>
-    static Dictionary<string, EnemyScript> Enemies(string spec)
+    static Dictionary<string, EnemyScript> Enemies(string list)
     {
         var byName = new Dictionary<string, EnemyScript>();
-        foreach (var e in spec.Split('|'))
+        foreach (var e in list.Split('|'))
         {
             var f = e.Split(' ');
             byName[f[0]] = Enemy(f[0], F(f[1]), F(f[2]), F(f[3]));

@@ -62,42 +62,57 @@ public static class EffectParticles
 
     // ------------------------------------------------------------------ fire and smoke
 
-    /// <summary>An orange-yellow fireball bursting out, white-hot sparks, flying debris and rolling dark smoke.</summary>
+    /// <summary>
+    /// An orange-yellow fireball bursting out with a bright flash, sparks and flying debris, then rolling dark smoke.
+    /// The smoke is the top system so that it is drawn first, under the fire.
+    /// </summary>
     static ParticleSystem Explosion(Transform parent)
     {
-        var fire = Sys("Explosion", parent, 42, 0.6f);
-        Colors(fire, "#FFE066", "#FF7A1A");
-        fire.additive = true;
+        var smoke = Sys("Explosion", parent, 22, 0.6f);
+        Colors(smoke, "#3F3A37", "#6A625C");
+        smoke.burstTime = 0.12f;
+        smoke.startLifetime = new MinMax(1.2f, 2f);
+        smoke.startSpeed = new MinMax(1f, 3f);
+        smoke.startSize = new MinMax(1.4f, 2.4f);
+        smoke.sizeOverLifetime = new LifetimeCurve(0.5f, 1.15f, 1.5f, 0.4f);
+        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.8f);
+        smoke.gravityModifier = -0.07f;
+        smoke.drag = 1.3f;
+        smoke.shapeRadius = 0.8f;
+        smoke.startRotationSpeed = new MinMax(10f, 40f);
+
+        var fire = Sys("Fireball", smoke.transform, 40, 0.4f);
+        Colors(fire, "#FFD23F", "#FF6A13");
         fire.startLifetime = new MinMax(0.35f, 0.7f);
-        fire.startSpeed = new MinMax(3f, 8f);
-        fire.startSize = new MinMax(0.9f, 1.8f);
-        fire.sizeOverLifetime = new LifetimeCurve(0.5f, 1.25f, 0.3f, 0.3f);
-        fire.colorOverLifetimeEnd = new Color(1f, 0.25f, 0.05f, 0f);
+        fire.startSpeed = new MinMax(3f, 7.5f);
+        fire.startSize = new MinMax(1f, 1.9f);
+        fire.sizeOverLifetime = new LifetimeCurve(0.5f, 1.2f, 0.25f, 0.3f);
+        fire.colorOverLifetimeEnd = new Color(0.85f, 0.3f, 0.1f, 0f);
         fire.drag = 3.5f;
         fire.shapeRadius = 0.5f;
-        fire.startRotationSpeed = new MinMax(30f, 120f);
 
-        var core = Sys("Flash", fire.transform, 4, 0.2f);
-        Colors(core, "#FFFBE0", "#FFE59A");
-        core.additive = true;
-        core.startLifetime = new MinMax(0.1f, 0.16f);
-        core.startSpeed = new MinMax(0f, 0.5f);
-        core.startSize = new MinMax(3f, 4f);
-        core.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.2f, 0.3f);
+        var flash = Sys("Flash", smoke.transform, 5, 0.2f);
+        Colors(flash, "#FFFBE0", "#FFE680");
+        flash.startLifetime = new MinMax(0.1f, 0.18f);
+        flash.startSpeed = new MinMax(0f, 1f);
+        flash.startSize = new MinMax(2.2f, 3f);
+        flash.sizeOverLifetime = new LifetimeCurve(0.7f, 1f, 0.3f, 0.3f);
+        flash.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.95f);
+        flash.shapeRadius = 0.2f;
 
-        var sparks = Sys("Sparks", fire.transform, 34, 0.4f);
-        Colors(sparks, "#FFF6B0", "#FFB020");
-        sparks.additive = true;
+        var sparks = Sys("Sparks", smoke.transform, 34, 0.4f);
+        Colors(sparks, "#FFE45C", "#FF8C1A");
         sparks.startLifetime = new MinMax(0.4f, 0.9f);
         sparks.startSpeed = new MinMax(9f, 17f);
-        sparks.startSize = new MinMax(0.08f, 0.16f);
-        sparks.sizeOverLifetime = LifetimeCurve.Linear(1f, 0.2f);
+        sparks.startSize = new MinMax(0.1f, 0.18f);
+        sparks.sizeOverLifetime = LifetimeCurve.Linear(1f, 0.3f);
+        sparks.colorOverLifetimeEnd = new Color(1f, 0.6f, 0.3f, 0f);
         sparks.velocityStretch = 0.05f;
         sparks.gravityModifier = 0.7f;
         sparks.drag = 1.6f;
         sparks.shapeRadius = 0.3f;
 
-        var debris = Sys("Debris", fire.transform, 12, 0.3f);
+        var debris = Sys("Debris", smoke.transform, 12, 0.3f);
         Colors(debris, "#2E2623", "#5A3A22");
         debris.renderMode = ParticleRenderMode.Mesh;
         debris.particleMesh = MeshKind.Box;
@@ -110,108 +125,92 @@ public static class EffectParticles
         debris.gravityModifier = 1.6f;
         debris.drag = 0.4f;
         debris.shapeRadius = 0.3f;
-
-        var smoke = Sys("Smoke", fire.transform, 20, 0.5f);
-        Colors(smoke, "#3A3634", "#5E5650");
-        smoke.burstTime = 0.06f;
-        smoke.startLifetime = new MinMax(1.1f, 1.9f);
-        smoke.startSpeed = new MinMax(1f, 3.2f);
-        smoke.startSize = new MinMax(1.3f, 2.3f);
-        smoke.sizeOverLifetime = new LifetimeCurve(0.45f, 1.1f, 1.45f, 0.4f);
-        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
-        smoke.gravityModifier = -0.06f;
-        smoke.drag = 1.3f;
-        smoke.shapeRadius = 0.7f;
-        smoke.startRotationSpeed = new MinMax(10f, 40f);
-        return fire;
+        return smoke;
     }
 
-    /// <summary>A yellow burst of gunfire along +z: stretched flame tongues and a hot glow.</summary>
+    /// <summary>A yellow burst of gunfire along +z: stretched flame tongues over a hot glow.</summary>
     static ParticleSystem GunfireYellow(Transform parent)
     {
-        var flame = Sys("GunfireYellow", parent, 14, 0.15f);
-        Colors(flame, "#FFF27A", "#FFC21A");
-        flame.additive = true;
+        var glow = Sys("GunfireYellow", parent, 2, 0.15f);
+        Colors(glow, "#FFF6B0", "#FFE680");
+        glow.startLifetime = new MinMax(0.08f, 0.12f);
+        glow.startSpeed = new MinMax(0f);
+        glow.startSize = new MinMax(1.1f, 1.5f);
+        glow.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
+        glow.shapeRadius = 0f;
+
+        var flame = Sys("Flame", glow.transform, 14, 0.15f);
+        Colors(flame, "#FFE94D", "#FFB000");
         flame.shape = ParticleShape.Cone;
         flame.shapeAngle = 18f;
         flame.shapeRadius = 0.05f;
-        flame.startLifetime = new MinMax(0.06f, 0.13f);
+        flame.startLifetime = new MinMax(0.08f, 0.16f);
         flame.startSpeed = new MinMax(5f, 11f);
-        flame.startSize = new MinMax(0.3f, 0.6f);
-        flame.velocityStretch = 0.04f;
-        flame.colorOverLifetimeEnd = new Color(1f, 0.5f, 0.1f, 0f);
-
-        var glow = Sys("Glow", flame.transform, 2, 0.1f);
-        Colors(glow, "#FFF4B8", "#FFE07A");
-        glow.additive = true;
-        glow.startLifetime = new MinMax(0.07f, 0.1f);
-        glow.startSpeed = new MinMax(0f);
-        glow.startSize = new MinMax(1.1f, 1.4f);
-        glow.shapeRadius = 0f;
-        return flame;
+        flame.startSize = new MinMax(0.4f, 0.75f);
+        flame.velocityStretch = 0.05f;
+        flame.colorOverLifetimeEnd = new Color(1f, 0.55f, 0.15f, 0f);
+        return glow;
     }
 
     /// <summary>The short bright flash of a shot along +z: a white-hot core, flame tongues and a wisp of smoke.</summary>
     static ParticleSystem BulletMuzzle(Transform parent)
     {
-        var flash = Sys("BulletMuzzle", parent, 3, 0.1f);
-        Colors(flash, "#FFFBE6", "#FFE08A");
-        flash.additive = true;
-        flash.startLifetime = new MinMax(0.05f, 0.08f);
-        flash.startSpeed = new MinMax(0f, 0.3f);
-        flash.startSize = new MinMax(0.7f, 1f);
-        flash.sizeOverLifetime = new LifetimeCurve(1f, 0.8f, 0f, 0.5f);
-        flash.shapeRadius = 0.02f;
-
-        var flame = Sys("Flame", flash.transform, 9, 0.1f);
-        Colors(flame, "#FFD54A", "#FF8A1A");
-        flame.additive = true;
-        flame.shape = ParticleShape.Cone;
-        flame.shapeAngle = 12f;
-        flame.shapeRadius = 0.03f;
-        flame.startLifetime = new MinMax(0.05f, 0.1f);
-        flame.startSpeed = new MinMax(5f, 9f);
-        flame.startSize = new MinMax(0.2f, 0.35f);
-        flame.velocityStretch = 0.05f;
-
-        var smoke = Sys("Smoke", flash.transform, 3, 0.1f);
-        Colors(smoke, "#CFCFCF", "#9E9E9E");
+        var smoke = Sys("BulletMuzzle", parent, 3, 0.1f);
+        Colors(smoke, "#D6D6D6", "#A8A8A8");
         smoke.shape = ParticleShape.Cone;
         smoke.shapeAngle = 20f;
         smoke.startLifetime = new MinMax(0.3f, 0.5f);
         smoke.startSpeed = new MinMax(0.4f, 1.2f);
-        smoke.startSize = new MinMax(0.25f, 0.4f);
+        smoke.startSize = new MinMax(0.3f, 0.45f);
         smoke.sizeOverLifetime = LifetimeCurve.Linear(0.6f, 1.6f);
-        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.4f);
+        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.5f);
         smoke.gravityModifier = -0.05f;
-        return flash;
+
+        var flame = Sys("Flame", smoke.transform, 9, 0.1f);
+        Colors(flame, "#FFD23F", "#FF7F11");
+        flame.shape = ParticleShape.Cone;
+        flame.shapeAngle = 12f;
+        flame.shapeRadius = 0.03f;
+        flame.startLifetime = new MinMax(0.06f, 0.11f);
+        flame.startSpeed = new MinMax(5f, 9f);
+        flame.startSize = new MinMax(0.25f, 0.4f);
+        flame.velocityStretch = 0.05f;
+        flame.colorOverLifetimeEnd = new Color(1f, 0.6f, 0.2f, 0f);
+
+        var flash = Sys("Flash", smoke.transform, 3, 0.1f);
+        Colors(flash, "#FFFBE6", "#FFEBA0");
+        flash.startLifetime = new MinMax(0.06f, 0.09f);
+        flash.startSpeed = new MinMax(0f, 0.3f);
+        flash.startSize = new MinMax(0.8f, 1.1f);
+        flash.sizeOverLifetime = new LifetimeCurve(1f, 0.85f, 0f, 0.5f);
+        flash.shapeRadius = 0.02f;
+        return smoke;
     }
 
     /// <summary>A bullet striking: a spray of little sparks off the surface (along +z) and a puff of dust.</summary>
     static ParticleSystem BulletDecay(Transform parent)
     {
-        var sparks = Sys("BulletDecay", parent, 12, 0.2f);
-        Colors(sparks, "#FFF0A8", "#FFB347");
-        sparks.additive = true;
-        sparks.shape = ParticleShape.Hemisphere;
-        sparks.shapeRadius = 0.05f;
-        sparks.startLifetime = new MinMax(0.15f, 0.35f);
-        sparks.startSpeed = new MinMax(3f, 7f);
-        sparks.startSize = new MinMax(0.05f, 0.1f);
-        sparks.velocityStretch = 0.04f;
-        sparks.gravityModifier = 0.9f;
-
-        var dust = Sys("Dust", sparks.transform, 7, 0.2f);
-        Colors(dust, "#C9BFAE", "#9C9080");
+        var dust = Sys("BulletDecay", parent, 7, 0.2f);
+        Colors(dust, "#CFC5B4", "#A09482");
         dust.shape = ParticleShape.Hemisphere;
         dust.shapeRadius = 0.1f;
         dust.startLifetime = new MinMax(0.4f, 0.7f);
         dust.startSpeed = new MinMax(0.5f, 1.6f);
-        dust.startSize = new MinMax(0.25f, 0.5f);
+        dust.startSize = new MinMax(0.3f, 0.55f);
         dust.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.4f);
-        dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.7f);
+        dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.8f);
         dust.drag = 2f;
-        return sparks;
+
+        var sparks = Sys("Sparks", dust.transform, 12, 0.2f);
+        Colors(sparks, "#FFE066", "#FF9A1F");
+        sparks.shape = ParticleShape.Hemisphere;
+        sparks.shapeRadius = 0.05f;
+        sparks.startLifetime = new MinMax(0.15f, 0.35f);
+        sparks.startSpeed = new MinMax(3f, 7f);
+        sparks.startSize = new MinMax(0.07f, 0.13f);
+        sparks.velocityStretch = 0.04f;
+        sparks.gravityModifier = 0.9f;
+        return dust;
     }
 
     // ------------------------------------------------------------------ splats
@@ -219,12 +218,12 @@ public static class EffectParticles
     /// <summary>Droplets bursting out and falling under gravity, with a short mist of the same colour.</summary>
     static ParticleSystem Splat(Transform parent, string name, Color bright, Color dark, float scale)
     {
-        var drops = Sys(name, parent, (int)(26 * scale), 0.3f);
+        var drops = Sys(name, parent, (int)(30 * scale), 0.3f);
         drops.startColor = bright;
         drops.startColorMax = dark;
         drops.startLifetime = new MinMax(0.5f, 0.9f);
         drops.startSpeed = new MinMax(3f * scale, 7f * scale);
-        drops.startSize = new MinMax(0.1f, 0.22f);
+        drops.startSize = new MinMax(0.14f, 0.3f);
         drops.sizeOverLifetime = new LifetimeCurve(1f, 0.9f, 0.3f, 0.6f);
         drops.colorOverLifetimeEnd = new Color(0.8f, 0.8f, 0.8f, 0.2f);
         drops.velocityStretch = 0.03f;
@@ -233,8 +232,8 @@ public static class EffectParticles
         drops.shapeRadius = 0.15f;
 
         var mist = Sys("Mist", drops.transform, 6, 0.2f);
-        mist.startColor = bright with { a = 0.55f };
-        mist.startColorMax = dark with { a = 0.55f };
+        mist.startColor = bright with { a = 0.65f };
+        mist.startColorMax = dark with { a = 0.65f };
         mist.startLifetime = new MinMax(0.25f, 0.45f);
         mist.startSpeed = new MinMax(0.8f, 2f);
         mist.startSize = new MinMax(0.45f, 0.8f);
@@ -325,9 +324,8 @@ public static class EffectParticles
         shards.shapeRadius = 0.3f;
 
         var frost = Sys("Frost", shards.transform, 18, 0.3f);
-        frost.startColor = new Color(0.75f, 0.93f, 1f, 0.8f);
-        frost.startColorMax = new Color(0.55f, 0.82f, 1f, 0.8f);
-        frost.additive = true;
+        frost.startColor = new Color(0.85f, 0.96f, 1f, 0.7f);
+        frost.startColorMax = new Color(0.6f, 0.85f, 1f, 0.7f);
         frost.startLifetime = new MinMax(0.3f, 0.6f);
         frost.startSpeed = new MinMax(1f, 3f);
         frost.startSize = new MinMax(0.35f, 0.7f);
@@ -336,8 +334,7 @@ public static class EffectParticles
         frost.shapeRadius = 0.4f;
 
         var glints = Sys("Glints", shards.transform, 10, 0.3f);
-        Colors(glints, "#FFFFFF", "#D8F4FF");
-        glints.additive = true;
+        Colors(glints, "#FFFFFF", "#C8EEFF");
         glints.startLifetime = new MinMax(0.2f, 0.45f);
         glints.startSpeed = new MinMax(4f, 8f);
         glints.startSize = new MinMax(0.06f, 0.12f);
@@ -348,50 +345,51 @@ public static class EffectParticles
     }
 
     /// <summary>
-    /// A coloured swirl: magenta and cyan puffs thrown out of a disc facing the camera while their systems turn
-    /// (they live in the systems' own space, so they spiral), with sparkles drifting up.
+    /// A coloured swirl: magenta, violet and cyan puffs thrown out of a disc facing the camera while their systems
+    /// turn (the puffs live in the systems' own space, so they circle the centre), over a soft violet cloud, with
+    /// white sparkles drifting up.
     /// </summary>
     static ParticleSystem PortalSmoke(Transform parent)
     {
-        var burst = Sys("PortalSmoke", parent, 10, 0.3f);
-        burst.startColor = new Color(0.85f, 0.4f, 1f, 0.7f);
-        burst.startColorMax = new Color(0.45f, 0.3f, 1f, 0.7f);
-        burst.startLifetime = new MinMax(0.4f, 0.7f);
-        burst.startSpeed = new MinMax(1f, 2.5f);
-        burst.startSize = new MinMax(0.9f, 1.5f);
-        burst.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.5f);
-        burst.drag = 3f;
-        burst.shapeRadius = 0.4f;
+        var cloud = Sys("PortalSmoke", parent, 10, 0.3f);
+        cloud.startColor = new Color(0.62f, 0.3f, 1f, 0.55f);
+        cloud.startColorMax = new Color(0.9f, 0.3f, 0.95f, 0.55f);
+        cloud.startLifetime = new MinMax(0.5f, 0.8f);
+        cloud.startSpeed = new MinMax(0.8f, 2f);
+        cloud.startSize = new MinMax(1.2f, 1.8f);
+        cloud.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.5f);
+        cloud.drag = 3f;
+        cloud.shapeRadius = 0.5f;
 
-        SwirlArm(burst.transform, "Swirl A", new Color(0.95f, 0.35f, 0.95f, 0.85f), new Color(0.6f, 0.25f, 1f, 0.85f), 420f);
-        SwirlArm(burst.transform, "Swirl B", new Color(0.3f, 0.85f, 1f, 0.85f), new Color(0.35f, 0.55f, 1f, 0.85f), -330f);
+        SwirlArm(cloud.transform, "Swirl A", Color.FromHex("#F044FF"), Color.FromHex("#8A4DFF"), 300f);
+        SwirlArm(cloud.transform, "Swirl B", Color.FromHex("#19E3FF"), Color.FromHex("#3D7BFF"), 300f, startAngle: 90f);
 
-        var sparkle = Sys("Sparkles", burst.transform, 16, 0.3f);
-        Colors(sparkle, "#FFFFFF", "#FFC8FF");
-        sparkle.additive = true;
+        var sparkle = Sys("Sparkles", cloud.transform, 16, 0.3f);
+        Colors(sparkle, "#FFFFFF", "#FFD6FF");
         sparkle.startLifetime = new MinMax(0.5f, 0.9f);
         sparkle.startSpeed = new MinMax(0.5f, 2f);
-        sparkle.startSize = new MinMax(0.08f, 0.16f);
+        sparkle.startSize = new MinMax(0.1f, 0.18f);
         sparkle.gravityModifier = -0.15f;
-        sparkle.shapeRadius = 0.9f;
-        return burst;
+        sparkle.shapeRadius = 1f;
+        return cloud;
     }
 
-    static void SwirlArm(Transform parent, string name, Color a, Color b, float degreesPerSecond)
+    static void SwirlArm(Transform parent, string name, Color a, Color b, float degreesPerSecond, float startAngle = 0f)
     {
-        var arm = Sys(name, parent, 22, 0.3f);
+        var arm = Sys(name, parent, 30, 0.3f);
+        arm.transform.localRotation = MathX.Euler(0f, 0f, startAngle);
         arm.simulationSpace = ParticleSimulationSpace.Local;
         arm.startColor = a;
         arm.startColorMax = b;
         arm.shape = ParticleShape.Cone;
         arm.shapeAngle = 90f;
-        arm.shapeRadius = 0.5f;
-        arm.startLifetime = new MinMax(0.6f, 1f);
-        arm.startSpeed = new MinMax(1.5f, 3f);
-        arm.startSize = new MinMax(0.35f, 0.6f);
-        arm.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.2f, 0.4f);
-        arm.drag = 1.8f;
-        arm.additive = true;
+        arm.shapeRadius = 0.9f;
+        arm.startLifetime = new MinMax(0.7f, 1.1f);
+        arm.startSpeed = new MinMax(1f, 2.2f);
+        arm.startSize = new MinMax(0.3f, 0.5f);
+        arm.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.15f, 0.4f);
+        arm.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.95f);
+        arm.drag = 2f;
         arm.sceneObject.AddComponent<ParticleSpin>().degreesPerSecond = degreesPerSecond;
     }
 }

@@ -163,7 +163,7 @@ public static class EffectsTemplates
         canvas.sortingOrder = 5;
         root.GetComponent<RectTransform>()!.sizeDelta = new Vector2(520f, 160f);
         root.transform.localScale = new Vector3(WorldTextScale, WorldTextScale, WorldTextScale);
-        AddText(root.transform, 72);
+        AddText(root.transform, 60);
         return root;
     }
 

@@ -1,0 +1,401 @@
+using System.Collections;
+using System.Numerics;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game;
+
+/// <summary>Kind of projectile: snakes start small, grow into their flight and carry a poison effect.</summary>
+public enum ProjectileTypes { Player = 0, Enemy = 1, Snake = 2 }
+
+/// <summary>
+/// A projectile. The player's fly in a straight line in the play plane z = 0 at their speed while <see cref="shoot"/>
+/// is set, face their direction, and end their flight at the ground, at a door button or after
+/// <see cref="time"/> seconds, then wait where they are until the pool hands them out again. On an enemy of their
+/// own stage they carry out the ability they were given: bounce on (ricochet), explode, or pin the enemy and carry
+/// it along. The damage itself is dealt by the enemy that the projectile enters. Enemy projectiles carry this
+/// component too; their enemy moves them.
+/// </summary>
+public partial class ProjectileScript : Component
+{
+    public ProjectileTypes type;
+    /// <summary>Layers the per-frame overlap check sees.</summary>
+    public int mask = Physics.DefaultRaycastLayers;
+    /// <summary>Flight speed, units per second of scaled time.</summary>
+    public float projectileSpeed = 25f;
+    /// <summary>The stage the projectile was fired in.</summary>
+    public float myStageNumber;
+    /// <summary>Ricochet hits of the current bounce chain.</summary>
+    public int killCounter;
+    public bool pinThemAll;
+    public bool ricochet;
+    public bool explosive;
+    /// <summary>In flight.</summary>
+    public bool shoot;
+    /// <summary>The pinned enemies follow the projectile.</summary>
+    public bool startFollow;
+    /// <summary>The flight has ended (ground, door button or time-out).</summary>
+    public bool hitTheGround;
+    /// <summary>This flight's speed has been chosen.</summary>
+    public bool puzzleAreaCheck;
+    public SceneObject? fireMissile;
+    public SceneObject? frostMissile;
+    public SceneObject? poisonParticle;
+    /// <summary>The visible body.</summary>
+    public SceneObject? model;
+    public SceneObject? trail;
+    /// <summary>The explode ability's blast body (enemies and barrels take it for an explosion).</summary>
+    public SceneObject? explosionModel;
+    /// <summary>Flight direction; only x and y move the projectile.</summary>
+    public Vector3 direction;
+    /// <summary>The enemy a ricochet bounces to.</summary>
+    public EnemyScript? newEnemy;
+    /// <summary>Enemies pinned by this projectile.</summary>
+    public List<EnemyScript> myEnemies = new();
+    /// <summary>The enemy last hit in a ricochet chain.</summary>
+    public SceneObject? hit;
+    /// <summary>Time in flight, seconds of scaled time.</summary>
+    public float timeElapsed;
+    /// <summary>Lifetime of a flight.</summary>
+    public float time = 10f;
+    public float poisonElapsed;
+    public float poisonTime = 2f;
+    public PlayerScript? player;
+    public ParticleManager? particleManager;
+    public CapsuleCollider? capsuleCollider;
+    public Rigidbody? rb;
+    public Vector3 startScale = Vector3.One;
+    /// <summary>
+    /// Overlap results handled over the projectile's whole life. Each query handles only its results beyond this
+    /// count, so after a few contacts the overlap check adds nothing and the trigger volume alone reports contacts.
+    /// </summary>
+    public int i;
+    /// <summary>The enemy last touched.</summary>
+    public EnemyScript? myEnemy;
+    /// <summary>This flight has hit a door button.</summary>
+    public bool shootButton;
+    public WaitForSeconds waitFor = new(0.25f);
+    /// <summary>The speed eases to 25 after a first pin.</summary>
+    public bool decreaseSpeed;
+    public float speedElapsed;
+    public float speedTime = 0.025f;
+    public bool shrink;
+    public float shrinkElapsed;
+
+    /// <summary>Flight speed inside a puzzle area, whatever the settings say.</summary>
+    public const float PuzzleAreaSpeed = 60f;
+    /// <summary>Speed a spear slows to once it carries an enemy.</summary>
+    public const float PinnedSpeed = 25f;
+    /// <summary>Length of a spear's collider once it carries an enemy.</summary>
+    public const float PinnedSpearHeight = 3.25f;
+    /// <summary>A snake grows into its flight over this many seconds.</summary>
+    public const float SnakeGrowTime = 0.1f;
+
+    static readonly List<Collider> _overlaps = new();
+
+    /// <summary>The projectile's own trigger collider (found on first use if the set-up has not run yet).</summary>
+    public CapsuleCollider? Capsule => capsuleCollider ??= GetComponent<CapsuleCollider>();
+
+    PlayerScript? Player => player != null && !player.destroyed ? player : player = PlayerScript.Instance;
+
+    protected override void Start()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        capsuleCollider = GetComponent<CapsuleCollider>();
+        player = PlayerScript.Instance;
+        particleManager = ParticleManager.scr;
+        startScale = transform.localScale;
+        if (type == ProjectileTypes.Snake) transform.localScale = startScale / 10f;
+    }
+
+    protected override void Update()
+    {
+        var pl = Player;
+        if (!puzzleAreaCheck)
+        {
+            puzzleAreaCheck = true;
+            if (pl != null && pl.inPuzzleArea) projectileSpeed = PuzzleAreaSpeed;
+            else if (SettingsScript.instance != null) projectileSpeed = SettingsScript.instance.projectileSpeed;
+        }
+
+        if (decreaseSpeed)
+        {
+            speedElapsed += Time.deltaTime;
+            projectileSpeed += (PinnedSpeed - projectileSpeed) * MathX.Clamp01(speedElapsed / speedTime);
+            if (speedElapsed > speedTime)
+            {
+                speedElapsed = 0f;
+                decreaseSpeed = false;
+                startFollow = true;
+                projectileSpeed = PinnedSpeed;
+            }
+        }
+
+        if (shoot) Fly(pl);
+        PoisonEffect(pl);
+        FollowPins();
+    }
+
+    void Fly(PlayerScript? pl)
+    {
+        CheckOverlapBox();
+        float dt = Time.deltaTime;
+        timeElapsed += dt;
+        Vector3 p = transform.position;
+        transform.position = new Vector3(p.X + direction.X * dt * projectileSpeed, p.Y + direction.Y * dt * projectileSpeed, 0f);
+
+        if (ricochet && hit != null && newEnemy != null && newEnemy.amount > 0.5f)
+        {
+            var hips = newEnemy.enemyCharacters.Count > 0 ? newEnemy.enemyCharacters[0].hips : null;
+            if (hips != null) direction = CombatMath.Normalized(hips.position - hit.transform.position);
+        }
+
+        var form = pl != null ? pl.type : CharacterTypes.Stickman;
+        if (form == CharacterTypes.Skeleton)
+        {
+            if (model != null)
+            {
+                model.transform.Rotate(new Vector3(0f, 0f, 3f));
+                model.transform.Rotate(new Vector3(0f, 15f, 0f));
+            }
+        }
+        else
+        {
+            var flat = new Vector3(direction.X, direction.Y, 0f);
+            transform.rotation = MathX.LookRotation(form == CharacterTypes.Stickman ? -flat : flat);
+            if (type == ProjectileTypes.Snake && timeElapsed < SnakeGrowTime)
+                transform.localScale = CurveManager.Curve(transform.localScale, startScale * 1.1f, startScale, timeElapsed / SnakeGrowTime);
+        }
+
+        if (timeElapsed > time) DeactivateShoot();
+    }
+
+    void CheckOverlapBox()
+    {
+        Vector3 centre = rb != null ? rb.position : transform.position;
+        Physics.OverlapBox(centre, transform.localScale, Quaternion.Identity, _overlaps, mask);
+        for (; i < _overlaps.Count; i++) TriggerBehaviour(_overlaps[i]);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => TriggerBehaviour(other);
+
+    void TriggerBehaviour(Collider other)
+    {
+        if (other == null || other.destroyed) return;
+        var pl = Player;
+
+        if (other.CompareTag("Ground") && SA.IsGame)
+        {
+            if (pl != null && pl.type == CharacterTypes.Stickman)
+                Particles?.PlayParticle(ParticleManager.ParticleType.BulletDecay, transform.position);
+            bool wasPin = pinThemAll;
+            DeactivateShoot();
+            StartCoroutine(GroundStep(wasPin));
+        }
+
+        var ability = pl?.ability;
+        if (other.CompareTag("Enemy") && ability != null && killCounter < ability.ricochetMaxKill)
+        {
+            myEnemy = other.GetComponent<EnemyScript>();
+            if (myEnemy != null)
+            {
+                bool sameStage = myStageNumber == myEnemy.myStageNumber;
+                if (ricochet && sameStage)
+                {
+                    killCounter++;
+                    hit = other.sceneObject;
+                    Ricochet(ability);
+                }
+                if (explosive && sameStage)
+                {
+                    ActivateExplosionModel(true);
+                    Particles?.PlayParticle(ParticleManager.ParticleType.Explosion, transform.position);
+                    explosive = false;
+                }
+                if (pinThemAll && !hitTheGround && sameStage && !myEnemy.isPinning && pl != null && (pl.aiming || pl.walkAndShoot)
+                    && (!myEnemy.boss || myEnemy.bossCanPin))
+                {
+                    if (!myEnemies.Contains(myEnemy)) myEnemies.Add(myEnemy);
+                    PinThemAllBehaviour(other);
+                    if (myEnemies.Count > 1) startFollow = true;
+                    else decreaseSpeed = true;
+                }
+            }
+        }
+
+        if (other.CompareTag("Button")) Button();
+    }
+
+    ParticleManager? Particles => particleManager != null && !particleManager.destroyed ? particleManager : particleManager = ParticleManager.scr;
+
+    /// <summary>Sends a ricochet projectile on to its bounce target, or ends the chain.</summary>
+    void Ricochet(AbilityScript ability)
+    {
+        if (killCounter >= ability.ricochetMaxKill || stageCleared)
+        {
+            hit = null;
+            killCounter = 0;
+            ricochet = false;
+            return;
+        }
+        if (newEnemy == null || newEnemy.isDead) return;
+        if (newEnemy.sceneObject != hit && shoot)
+        {
+            shoot = false;
+            Vector3 from = hit!.transform.position;
+            direction = CombatMath.Normalized(newEnemy.transform.position - from);
+            if (direction.Y == 0f)
+            {
+                float len = from.Length();
+                direction.Y = len > 1e-5f ? from.Y / len : 0f;
+            }
+            direction.Z = 0f;
+        }
+        else
+        {
+            shoot = false;
+            ability.FindNearestEnemy(this);
+        }
+        shoot = true;
+    }
+
+    /// <summary>Pins the enemy of <paramref name="other"/>: it hangs by its head from the projectile.</summary>
+    void PinThemAllBehaviour(Collider other)
+    {
+        var e = myEnemy!;
+        if (Player?.type == CharacterTypes.Stickman && Capsule != null) Capsule.height = PinnedSpearHeight;
+        var joint = sceneObject.AddComponent<FixedJoint>();
+        joint.connectedBody = other.attachedRigidbody;
+
+        if (e.rig != null) e.rig.weight = 0f;
+        e.IncreaseDrag();
+        e.hitPart = e.myHead;
+        if (e.hitPart?.rb != null) e.hitPart.rb.isKinematic = true;
+        e.isPinning = true;
+        e.forceFactor = 0.1f;
+        e.ChangeVelocity();
+        var first = e.enemyCharacters.Count > 0 ? e.enemyCharacters[0] : null;
+        if (e.hitPart != null && first?.model != null) e.hitPart.transform.SetParent(first.model, worldPositionStays: true);
+        if (e.hitPart != null && first?.hips != null) first.hips.SetParent(e.hitPart.transform, worldPositionStays: true);
+
+        if (rb != null) rb.constraints = RigidbodyConstraints.FreezePositionZ;
+        if (e.rbs.Length > 0 && e.rbs[0] != null) e.rbs[0].constraints = RigidbodyConstraints.None;
+    }
+
+    /// <summary>Carries the pinned enemies: one at the tip less its head offset, several one unit apart along x.</summary>
+    void FollowPins()
+    {
+        if (myEnemy == null || !startFollow) return;
+        Vector3 p = transform.position;
+        if (myEnemies.Count < 2)
+        {
+            var head = myEnemy.myHead;
+            head?.rb?.MovePosition(p - head.offset);
+            return;
+        }
+        for (int k = 0; k < myEnemies.Count; k++)
+            myEnemies[k].myHead?.rb?.MovePosition(p + new Vector3(k, 0f, 0f));
+    }
+
+    /// <summary>After a ground contact: the pinned enemies stop following, and a quarter second later fall loose by their heads.</summary>
+    IEnumerator GroundStep(bool wasPin)
+    {
+        startFollow = false;
+        yield return waitFor;
+        if (myEnemy == null || !wasPin || myStageNumber != myEnemy.myStageNumber) yield break;
+        if (myEnemies.Count < 2) Release(myEnemy);
+        else for (int k = 0; k < myEnemies.Count; k++) Release(myEnemies[k]);
+        myEnemies.Clear();
+        myEnemy = null;
+    }
+
+    static void Release(EnemyScript e)
+    {
+        e.ActivateRigidbodiesNoAnim(true);
+        if (e.myHead?.rb != null) e.myHead.rb.isKinematic = true;
+    }
+
+    /// <summary>Ends the flight: the collider goes off and, unless it is a spear, the body hides.</summary>
+    public void DeactivateShoot()
+    {
+        timeElapsed = 0f;
+        poisonElapsed = 0f;
+        hitTheGround = true;
+        if (Capsule != null) Capsule.enabled = false;
+        if (!pinThemAll && shoot) model?.SetActive(false);
+        pinThemAll = false;
+        shoot = false;
+        if (CompareTag("PlayerProjectile"))
+        {
+            fireMissile?.SetActive(false);
+            frostMissile?.SetActive(false);
+        }
+    }
+
+    /// <summary>Ends the flight at a door button (once per flight) and puts the projectile away at the player.</summary>
+    public void Button()
+    {
+        if (shootButton) return;
+        var pl = Player;
+        if (pl != null && pl.type == CharacterTypes.Stickman)
+            Particles?.PlayParticle(ParticleManager.ParticleType.BulletDecay, transform.position);
+        DeactivateShoot();
+        trail?.SetActive(false);
+        var c = Capsule;
+        if (c != null) c.enabled = false;
+        if (pl != null) transform.position = pl.transform.position;
+        if (c != null) c.enabled = true;
+        shootButton = true;
+    }
+
+    void ActivateExplosionModel(bool activate)
+    {
+        if (explosionModel == null) return;
+        if (activate)
+        {
+            explosionModel.transform.SetParent(transform, worldPositionStays: false);
+            explosionModel.transform.localPosition = Vector3.Zero;
+        }
+        explosionModel.SetActive(activate);
+        fireMissile?.SetActive(!activate);
+    }
+
+    /// <summary>Arms the projectile to explode at the next enemy of its stage (the fire visual shows until then).</summary>
+    public void EnableExplosion()
+    {
+        explosive = true;
+        explosionModel?.transform.SetParent(null, worldPositionStays: true);
+        ActivateExplosionModel(false);
+    }
+
+    /// <summary>Shows the poison effect at full size.</summary>
+    public void ActivatePoisonParticle()
+    {
+        if (poisonParticle == null) return;
+        poisonParticle.SetActive(true);
+        poisonParticle.transform.localScale = Vector3.One;
+    }
+
+    void PoisonEffect(PlayerScript? pl)
+    {
+        if (!hitTheGround) return;
+        float dt = Time.unscaledDeltaTime;
+        poisonElapsed += dt;
+        if (poisonElapsed > poisonTime && !shrink && pl != null && pl.type == CharacterTypes.Medusa && poisonParticle != null)
+        {
+            shrink = true;
+            poisonElapsed = 0f;
+        }
+        if (!shrink) return;
+        shrinkElapsed += dt;
+        if (poisonParticle != null)
+            poisonParticle.transform.localScale = CombatMath.Toward(poisonParticle.transform.localScale, Vector3.Zero, shrinkElapsed);
+        if (poisonElapsed > 1f)
+        {
+            shrink = false;
+            poisonElapsed = 0f;
+            shrinkElapsed = 0f;
+            poisonParticle?.SetActive(false);
+        }
+    }
+}

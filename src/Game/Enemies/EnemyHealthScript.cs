@@ -1,0 +1,51 @@
+using System.Collections;
+using QuarterTime.Engine;
+
+namespace QuarterTime.Game;
+
+/// <summary>An enemy's health: damage, the dead face at zero, death of the normal form, and a boss becoming pinnable.</summary>
+public class EnemyHealthScript : Component
+{
+    public float health = 100f;
+    /// <summary>Full health (bosses have more than 100).</summary>
+    public float maxHealth = 100f;
+    public EnemyScript? enemy;
+    /// <summary>Delay, in seconds of scaled time, before a badly hurt boss can be pinned.</summary>
+    public readonly WaitForSeconds waitFor = new(0.1f);
+
+    protected override void Start()
+    {
+        health = maxHealth;
+        enemy = GetComponent<EnemyScript>();
+    }
+
+    /// <summary>
+    /// Takes <paramref name="amount"/> (doubled for an enemy chosen by the ultimate) while health is above zero;
+    /// at zero or below the dead face shows and an enemy in its normal form dies.
+    /// </summary>
+    public void DecreaseHealth(int amount)
+    {
+        enemy ??= GetComponent<EnemyScript>();
+        if (enemy == null) return;
+        if (health > 0f)
+        {
+            float damage = enemy.ultiTarget ? amount * 2 : amount;
+            health -= damage;
+            if (!enemy.freeze && !enemy.burn) enemy.PlayParticles();
+            enemy.healthBar?.GetHit(damage);
+            if (enemy.boss && health <= maxHealth * 0.5f) StartCoroutine(WaitForPin());
+            if (health <= 0f) enemy.ActivateDeadFace();
+        }
+        if (health <= 0f)
+        {
+            enemy.ActivateDeadFace();
+            if (enemy.type == EnemyTypes.Normal) enemy.Die();
+        }
+    }
+
+    IEnumerator WaitForPin()
+    {
+        yield return waitFor;
+        if (enemy != null) enemy.bossCanPin = true;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Numerics;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game;
+
+// Hits and death: what touched the enemy, which body part took the hit, the damage, and the launched ragdoll.
+public partial class EnemyScript
+{
+    /// <summary>Longest wait, in seconds of scaled time, for a bone to report which part a hit reached.</summary>
+    const float BodyPartWait = 0.03f;
+    /// <summary>Damage of a headshot and of the hits that count as one.</summary>
+    const int HeadshotDamage = 100;
+    /// <summary>Speed, units per second, of a ragdoll launched by a killing hit (before <see cref="forceFactor"/>).</summary>
+    const float LaunchSpeed = 5f;
+    public const string HeadshotText = "HEADSHOT!";
+    public const string HitSound = "enemyhit";
+
+    protected override void OnTriggerEnter(Collider other) => TriggerBehaviour(other);
+
+    /// <summary>Re-checks the hit box every frame, for projectiles that crossed the capsule between two physics steps.</summary>
+    void CheckOverlapBox()
+    {
+        if (player == null || player.activeNumber != myStageNumber || !SA.IsGame) return;
+        Vector3 scale = transform.localScale;
+        var half = new Vector3(scale.X, scale.Y + overlapOffset, scale.Z);
+        colliderCount = Physics.OverlapBoxNonAlloc(transform.position + Vector3.UnitY * overlapOffset, half, colliders,
+            Quaternion.Identity, mask);
+        for (int i = 0; i < colliderCount; i++)
+        {
+            var c = colliders[i];
+            if (c != null) TriggerBehaviour(c);
+        }
+    }
+
+    /// <summary>Classifies a contact and applies it.</summary>
+    void TriggerBehaviour(Collider other)
+    {
+        if (!SA.IsGame || !Visible()) return;
+        SetPositions(other);
+        if (other.CompareTag("PlayerProjectile") && !isDead && !hitProjectiles.Contains(other.sceneObject))
+        {
+            if (!burn && !freeze) StartBodyPartCheck(other);
+            if (burn)
+            {
+                if (boss && health != null && health.health >= HeadshotDamage)
+                {
+                    damageAmount = HeadshotDamage;
+                    StartBodyPartCheck(other);
+                }
+                else
+                {
+                    Die();
+                    Burn();
+                    health?.DecreaseHealth(HeadshotDamage);
+                }
+            }
+            if (freeze)
+            {
+                if (boss && health != null && health.health >= HeadshotDamage)
+                {
+                    damageAmount = HeadshotDamage;
+                    StartBodyPartCheck(other);
+                }
+                else
+                {
+                    Freeze();
+                    health?.DecreaseHealth(HeadshotDamage);
+                }
+            }
+        }
+        if (other.CompareTag("Explosive"))
+        {
+            DieByExplosive(other);
+            health?.DecreaseHealth(HeadshotDamage);
+        }
+    }
+
+    void StartBodyPartCheck(Collider other)
+    {
+        StartCoroutine(CheckBodyPart());
+        hitProjectiles.Add(other.sceneObject);
+    }
+
+    /// <summary>Records where the contact was, for the blood and the ragdoll launch.</summary>
+    void SetPositions(Collider other)
+    {
+        var t = other.transform;
+        otherTr = t.position;
+        bloodPos = new Vector3(transform.position.X, otherTr.Y, otherTr.Z);
+        otherForward = t.forward;
+    }
+
+    /// <summary>Waits briefly for a bone to say which part was hit, then applies the damage.</summary>
+    IEnumerator CheckBodyPart()
+    {
+        float counter = 0f;
+        if (hitPart == null)
+        {
+            counter += Time.deltaTime;
+            yield return null;
+            while (hitPart == null && counter < BodyPartWait)
+            {
+                counter += Time.deltaTime;
+                yield return null;
+            }
+        }
+        if (pin) health?.DecreaseHealth(HeadshotDamage);
+        else if (hitPart != null && (hitPart.imHead || isDying))
+        {
+            DamageIndicator.scr?.Show(transform.position + Vector3.UnitY, HeadshotText, DamageIndicator.ColorType.White);
+            health?.DecreaseHealth(HeadshotDamage);
+        }
+        else health?.DecreaseHealth(damageAmount);
+        hitPart = null;
+        partSelected = false;
+    }
+
+    /// <summary>Kills the enemy of the active stage into a launched ragdoll.</summary>
+    public void Die()
+    {
+        if (player == null || player.activeNumber != myStageNumber || isDead) return;
+        exclamationMarkHolder?.SetActive(false);
+        PlayParticles();
+        aiming = false;
+        changeMat = true;
+        ActivateRigidbodies(false);
+        if (rig != null) rig.weight = 0f;
+        SetForceDir();
+        ChangeVelocity();
+        isDead = true;
+        anim?.SetTrigger("die");
+        gameManager?.RemoveFromStage(this);
+        if (player.shooter != null) player.shooter.killCounter++;
+        if (capsuleCollider != null) capsuleCollider.enabled = false;
+    }
+
+    /// <summary>Shows the dead face.</summary>
+    public void ActivateDeadFace()
+    {
+        normalFace?.SetActive(false);
+        deadFace?.SetActive(true);
+    }
+
+    /// <summary>Blood in the colour of the player's form where the contact was, and the hit sound.</summary>
+    public void PlayParticles()
+    {
+        var pm = particleManager ??= ParticleManager.scr;
+        if (pm != null)
+        {
+            switch (player?.type ?? CharacterTypes.Stickman)
+            {
+                case CharacterTypes.Stickman:
+                    pm.PlayParticle(ParticleManager.ParticleType.BloodSplat, bloodPos, MathX.LookRotation(-otherForward));
+                    break;
+                case CharacterTypes.Medusa:
+                    pm.PlayParticle(ParticleManager.ParticleType.GreenBloodSplat, bloodPos, MathX.LookRotation(otherForward));
+                    break;
+                case CharacterTypes.Skeleton:
+                    pm.PlayParticle(ParticleManager.ParticleType.BloodExplosion, bloodPos);
+                    break;
+            }
+        }
+        (audioManager ??= AudioManager.Instance)?.Play(HitSound);
+    }
+
+    /// <summary>Launch direction of a killing hit: along the bullet's flight, or away from what hit.</summary>
+    void SetForceDir()
+    {
+        if ((player?.type ?? CharacterTypes.Stickman) == CharacterTypes.Stickman)
+        {
+            // the player's bullet faces back along its flight
+            forceDir = new Vector3(-LaunchSpeed * otherForward.X, -LaunchSpeed * otherForward.Y, 0f);
+            return;
+        }
+        Vector3 u = transform.position - otherTr;
+        float len = u.Length();
+        u = len > 0.00001f ? u / len : Vector3.Zero;
+        forceDir = new Vector3(LaunchSpeed * u.X, LaunchSpeed * u.Y, 0f);
+    }
+
+    /// <summary>A random launch direction: right, left, or up-right or up-left.</summary>
+    void RandomVectorGenerator()
+    {
+        randomVectorNumber = Rand.Range(0, 4);
+        Vector3 v = randomVectorNumber switch
+        {
+            0 => new Vector3(1f, 0f, 0f),
+            1 => new Vector3(-1f, 0f, 0f),
+            2 => new Vector3(1f, 0.5f, 0f),
+            _ => new Vector3(-1f, 0.5f, 0f),
+        };
+        forceDir = new Vector3(LaunchSpeed * v.X, LaunchSpeed * v.Y, 0f);
+    }
+
+    /// <summary>Kills the enemy by a barrel's blast, in any stage, and throws it away from the barrel.</summary>
+    void DieByExplosive(Collider other)
+    {
+        exclamationMarkHolder?.SetActive(false);
+        gameManager?.RemoveFromStage(this);
+        health?.DecreaseHealth(damageAmount);
+        if (rig != null) rig.weight = 0f;
+        if (!isDead && player?.shooter != null) player.shooter.killCounter++;
+        isDead = true;
+        Vector3 from = other.transform.position;
+        forceDir = new Vector3(transform.position.X - from.X, transform.position.Y - from.Y, 0f);
+        aiming = false;
+        changeMat = true;
+        ActivateRigidbodies(false);
+        ChangeVelocity();
+        if (capsuleCollider != null) capsuleCollider.enabled = false;
+    }
+
+    /// <summary>True: animated, bones kinematic; false: a ragdoll of free bones.</summary>
+    void ActivateRigidbodies(bool active)
+    {
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            var body = rbs[i];
+            if (body == null) continue;
+            body.velocity = Vector3.Zero;
+            if (anim != null) anim.enabled = active;
+            body.isKinematic = active;
+        }
+    }
+
+    /// <summary>Gravity on the bones on or off.</summary>
+    public void ActivateRigidbodiesGravity(bool gravity)
+    {
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            var body = rbs[i];
+            if (body == null) continue;
+            body.velocity = Vector3.Zero;
+            body.useGravity = gravity;
+        }
+    }
+
+}
