@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["game"] = GameBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

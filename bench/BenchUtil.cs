@@ -1,1 +1,0 @@
-namespace QuarterTime.Bench; internal static class BenchUtil { }
