@@ -23,6 +23,7 @@ public static class GameEntry
     public static void RegisterGame(GameOptions options)
     {
         GameScenes.Register(options);
+        GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
         LevelSpawnManager.openThisLevelOverride = options.level;
     }

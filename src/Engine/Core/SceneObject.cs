@@ -139,7 +139,9 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(l);
-        foreach (var ch in transform.children) ch.sceneObject.CollectInChildren(l, includeInactive);
+        // indexed: a foreach over the read-only children list would allocate an enumerator on every call
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).sceneObject.CollectInChildren(l, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

@@ -70,8 +70,8 @@ public static class GameSounds
         Throw => Whoosh(),
         Medusa => MedusaSound(),
         Bone => BoneRattle(),
-        FootstepRight => Footstep(0xF00Du, 560f, 92f),
-        FootstepLeft => Footstep(0xBEEFu, 470f, 82f),
+        FootstepRight => Footstep(0xF00Du, 1300f, 92f),
+        FootstepLeft => Footstep(0xBEEFu, 1100f, 82f),
         _ => null,
     };
 
@@ -95,12 +95,12 @@ public static class GameSounds
             float w = n.Next();
             float s = 0f;
             if (t < 0.003f) s += w * (1f - t / 0.003f);
-            s += crack.Band(w, 2600f, 0.8f, R) * Synth.Env(t, 0.0005f, 0.03f) * 1.1f;
-            s += w * Synth.Env(t, 0.0002f, 0.008f) * 0.5f;
-            s += body.Low(w, 900f, R) * Synth.Env(t, 0.001f, 0.07f) * 1.3f;
-            float f = 48f + 120f * MathF.Exp(-t / 0.025f);
+            s += crack.Band(w, 2600f, 0.8f, R) * Synth.Env(t, 0.0005f, 0.035f) * 2.6f;
+            s += w * Synth.Env(t, 0.0002f, 0.01f) * 0.9f;
+            s += body.Low(w, 1100f, R) * Synth.Env(t, 0.001f, 0.07f) * 2.2f;
+            float f = 52f + 120f * MathF.Exp(-t / 0.025f);
             ph += f / R;
-            s += MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.11f) * 1.1f;
+            s += MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.09f) * 0.7f;
             s += tail.Low(w, 380f, R) * Synth.Env(t, 0.01f, 0.18f) * 0.35f;
             d[i] = Synth.SoftClip(s, 1.6f);
         }
@@ -216,9 +216,9 @@ public static class GameSounds
             float f = 58f + 130f * MathF.Exp(-t / 0.03f);
             ph += f / R;
             float w = n.Next();
-            float s = MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.07f);
-            s += low.Low(w, 1300f, R) * Synth.Env(t, 0.0005f, 0.035f) * 1.2f;
-            s += snap.Band(w, 3500f, 1.2f, R) * Synth.Env(t, 0.0002f, 0.006f) * 0.5f;
+            float s = MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.06f) * 0.7f;
+            s += low.Low(w, 1800f, R) * Synth.Env(t, 0.0005f, 0.035f) * 2.4f;
+            s += snap.Band(w, 3500f, 1.2f, R) * Synth.Env(t, 0.0002f, 0.008f) * 1.2f;
             d[i] = Synth.SoftClip(s, 1.4f);
         }
         return Synth.FinishOneShot(d, R, 0.85f);
@@ -334,9 +334,9 @@ public static class GameSounds
         {
             float t = (float)i / R;
             float w = n.Next();
-            float s = low.Low(w, cutoff, R) * Synth.Env(t, 0.003f, 0.028f) * 1.4f;
-            s += MathF.Sin(Synth.TwoPi * thud * t) * Synth.Env(t, 0.002f, 0.035f) * 0.55f;
-            s += grit.Band(w, 2100f, 1f, R) * Synth.Env(t, 0.001f, 0.01f) * 0.08f;
+            float s = low.Low(w, cutoff, R) * Synth.Env(t, 0.003f, 0.028f) * 2.2f;
+            s += MathF.Sin(Synth.TwoPi * thud * t) * Synth.Env(t, 0.002f, 0.03f) * 0.35f;
+            s += grit.Band(w, 2100f, 1f, R) * Synth.Env(t, 0.001f, 0.012f) * 0.25f;
             d[i] = s;
         }
         return Synth.FinishOneShot(d, R, 0.5f);
@@ -370,19 +370,19 @@ public static class GameSounds
             float b0 = bar * Bar;
             // bass: eighth notes bouncing between the root, its octave and fifth
             for (int e = 0; e < 8; e++)
-                Synth.AddTone(d, M, b0 + e * Beat / 2f, Synth.Midi(bass[c] + bassSteps[e]), 0.34f, Wave.Triangle,
+                Synth.AddTone(d, M, b0 + e * Beat / 2f, Synth.Midi(bass[c] + bassSteps[e]), 0.2f, Wave.Triangle,
                     0.004f, 0.12f, maxLength: Beat / 2f * 0.95f, brightness: 0.25f, wrap: true);
             // arpeggio: sixteenth-note plucks an octave up, closing filter for a soft attack
             for (int s = 0; s < 16; s++)
             {
                 int note = chords[c][arpSteps[s % 8]] + 12;
                 float accent = s % 4 == 0 ? 1f : 0.7f;
-                Synth.AddTone(d, M, b0 + s * Beat / 4f, Synth.Midi(note), 0.075f * accent, Wave.Square,
+                Synth.AddTone(d, M, b0 + s * Beat / 4f, Synth.Midi(note), 0.12f * accent, Wave.Square,
                     0.002f, 0.07f, maxLength: 0.28f, brightness: 0.35f, wrap: true);
             }
             // pad: the chord held over the bar, slowly rising in and fading
             foreach (int note in chords[c])
-                Synth.AddTone(d, M, b0, Synth.Midi(note), 0.035f, Wave.Triangle, 0.25f, 0.9f, maxLength: Bar * 1.02f,
+                Synth.AddTone(d, M, b0, Synth.Midi(note), 0.06f, Wave.Triangle, 0.25f, 0.9f, maxLength: Bar * 1.02f,
                     vibratoHz: 4.5f, vibratoDepth: 0.003f, wrap: true);
         }
         AddMelody(d);
@@ -407,9 +407,9 @@ public static class GameSounds
         {
             float start = bar * Bar + at * Beat / 2f;
             float length = len * Beat / 2f;
-            Synth.AddTone(d, M, start, Synth.Midi(note), 0.16f, Wave.Triangle, 0.01f, 0.35f, maxLength: length * 0.92f,
+            Synth.AddTone(d, M, start, Synth.Midi(note), 0.26f, Wave.Triangle, 0.01f, 0.35f, maxLength: length * 0.92f,
                 vibratoHz: 5.5f, vibratoDepth: 0.004f, wrap: true);
-            Synth.AddTone(d, M, start, Synth.Midi(note + 12), 0.035f, Wave.Square, 0.01f, 0.2f, maxLength: length * 0.9f,
+            Synth.AddTone(d, M, start, Synth.Midi(note + 12), 0.06f, Wave.Square, 0.01f, 0.2f, maxLength: length * 0.9f,
                 brightness: 0.2f, wrap: true);
         }
     }
@@ -431,7 +431,7 @@ public static class GameSounds
                 float t = (float)j / M;
                 float f = 48f + 110f * MathF.Exp(-t / 0.03f);
                 ph += f / M;
-                d[(i0 + j) % d.Length] += MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.09f) * 0.55f;
+                d[(i0 + j) % d.Length] += MathF.Sin(ph * Synth.TwoPi) * Synth.Env(t, 0.001f, 0.08f) * 0.4f;
             }
             // clap on beats 2 and 4
             if (k % 2 == 1)

@@ -114,16 +114,23 @@ public class ParticleManagerTests
     }
 
     [Fact]
-    public void FramesWithEffectsAliveAllocateNothing()
+    public void PlayingEffectsAndSoundsEveryFrameAllocatesNothing()
     {
         using var run = new GameRun(register: false);
         var pm = Build();
-        run.host.Step();
-        foreach (var kind in Enum.GetValues<PT>()) pm.PlayParticle(kind, new Vector3((int)kind, 0, 0));
-        run.host.Step(5);
+        EffectsTemplates.CreateAudioManager(playMusic: false);
+        var am = AudioManager.Instance!;
+        var kinds = Enum.GetValues<PT>();
+        void Frame(int i)
+        {
+            pm.PlayParticle(kinds[i % kinds.Length], new Vector3(i % 7, 0, 0));
+            pm.PlayParticle(PT.BulletMuzzle, Vector3.Zero, Quaternion.Identity);
+            am.Play("gunfire");
+            run.host.Step();
+        }
+        for (int i = 0; i < 60; i++) Frame(i);   // warm up: every system has grown its particle store
         long before = GC.GetAllocatedBytesForCurrentThread();
-        run.host.Step(30);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, used);
+        for (int i = 0; i < 60; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

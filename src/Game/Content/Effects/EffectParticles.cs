@@ -1,7 +1,7 @@
 using QuarterTime.Engine;
 using PT = QuarterTime.Game.ParticleManager.ParticleType;
 
-namespace QuarterTime.Game.Content;
+namespace QuarterTime.Game.Content.Effects;
 
 /// <summary>
 /// The look of every particle effect: one system per kind, often with child systems layered under it (a fireball
@@ -132,7 +132,7 @@ public static class EffectParticles
     static ParticleSystem GunfireYellow(Transform parent)
     {
         var glow = Sys("GunfireYellow", parent, 2, 0.15f);
-        Colors(glow, "#FFF6B0", "#FFE680");
+        Colors(glow, "#FFE45C", "#FFD23F");
         glow.startLifetime = new MinMax(0.08f, 0.12f);
         glow.startSpeed = new MinMax(0f);
         glow.startSize = new MinMax(1.1f, 1.5f);
@@ -167,21 +167,21 @@ public static class EffectParticles
         smoke.gravityModifier = -0.05f;
 
         var flame = Sys("Flame", smoke.transform, 9, 0.1f);
-        Colors(flame, "#FFD23F", "#FF7F11");
+        Colors(flame, "#FF9F1C", "#FF5E0E");
         flame.shape = ParticleShape.Cone;
         flame.shapeAngle = 12f;
         flame.shapeRadius = 0.03f;
-        flame.startLifetime = new MinMax(0.06f, 0.11f);
-        flame.startSpeed = new MinMax(5f, 9f);
-        flame.startSize = new MinMax(0.25f, 0.4f);
+        flame.startLifetime = new MinMax(0.07f, 0.13f);
+        flame.startSpeed = new MinMax(6f, 10f);
+        flame.startSize = new MinMax(0.35f, 0.55f);
         flame.velocityStretch = 0.05f;
         flame.colorOverLifetimeEnd = new Color(1f, 0.6f, 0.2f, 0f);
 
         var flash = Sys("Flash", smoke.transform, 3, 0.1f);
-        Colors(flash, "#FFFBE6", "#FFEBA0");
-        flash.startLifetime = new MinMax(0.06f, 0.09f);
+        Colors(flash, "#FFE45C", "#FFC02E");
+        flash.startLifetime = new MinMax(0.07f, 0.1f);
         flash.startSpeed = new MinMax(0f, 0.3f);
-        flash.startSize = new MinMax(0.8f, 1.1f);
+        flash.startSize = new MinMax(0.9f, 1.25f);
         flash.sizeOverLifetime = new LifetimeCurve(1f, 0.85f, 0f, 0.5f);
         flash.shapeRadius = 0.02f;
         return smoke;
@@ -223,9 +223,9 @@ public static class EffectParticles
         drops.startColorMax = dark;
         drops.startLifetime = new MinMax(0.5f, 0.9f);
         drops.startSpeed = new MinMax(3f * scale, 7f * scale);
-        drops.startSize = new MinMax(0.14f, 0.3f);
+        drops.startSize = new MinMax(0.18f, 0.36f);
         drops.sizeOverLifetime = new LifetimeCurve(1f, 0.9f, 0.3f, 0.6f);
-        drops.colorOverLifetimeEnd = new Color(0.8f, 0.8f, 0.8f, 0.2f);
+        drops.colorOverLifetimeEnd = new Color(0.75f, 0.75f, 0.75f, 0.7f);
         drops.velocityStretch = 0.03f;
         drops.gravityModifier = 1.6f;
         drops.drag = 0.5f;
@@ -298,8 +298,8 @@ public static class EffectParticles
         ring.shapeAngle = 85f;
         ring.shapeRadius = 0.35f;
         ring.startLifetime = new MinMax(0.5f, 0.9f);
-        ring.startSpeed = new MinMax(2.5f, 4.2f);
-        ring.startSize = new MinMax(0.45f, 0.85f);
+        ring.startSpeed = new MinMax(3f, 5f);
+        ring.startSize = new MinMax(0.6f, 1f);
         ring.sizeOverLifetime = new LifetimeCurve(0.6f, 1.2f, 1.6f, 0.4f);
         ring.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
         ring.drag = 3.2f;
@@ -311,12 +311,12 @@ public static class EffectParticles
     static ParticleSystem Ice(Transform parent)
     {
         var shards = Sys("Ice", parent, 16, 0.3f);
-        Colors(shards, "#E4F8FF", "#8FD6FF");
+        Colors(shards, "#C8F1FF", "#5EC8FF");
         shards.renderMode = ParticleRenderMode.Mesh;
         shards.particleMesh = MeshKind.Cone;
         shards.startLifetime = new MinMax(0.6f, 1f);
         shards.startSpeed = new MinMax(3f, 7f);
-        shards.startSize = new MinMax(0.14f, 0.3f);
+        shards.startSize = new MinMax(0.22f, 0.42f);
         shards.startRotationSpeed = new MinMax(240f, 720f);
         shards.sizeOverLifetime = new LifetimeCurve(1f, 1f, 0f, 0.7f);
         shards.colorOverLifetimeEnd = Color.White;
@@ -383,10 +383,10 @@ public static class EffectParticles
         arm.startColorMax = b;
         arm.shape = ParticleShape.Cone;
         arm.shapeAngle = 90f;
-        arm.shapeRadius = 0.9f;
+        arm.shapeRadius = 1.2f;
         arm.startLifetime = new MinMax(0.7f, 1.1f);
         arm.startSpeed = new MinMax(1f, 2.2f);
-        arm.startSize = new MinMax(0.3f, 0.5f);
+        arm.startSize = new MinMax(0.4f, 0.65f);
         arm.sizeOverLifetime = new LifetimeCurve(0.6f, 1f, 0.15f, 0.4f);
         arm.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.95f);
         arm.drag = 2f;

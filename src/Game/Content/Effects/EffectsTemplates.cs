@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarterTime.Engine;
+using QuarterTime.Game.Content.Effects;
 using StandardAssets;
 
 namespace QuarterTime.Game.Content;
