@@ -25,6 +25,7 @@ public static class GameEntry
         GameScenes.Register(options);
         GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
+        HudTemplate.RegisterGameScenePart();
         LevelSpawnManager.openThisLevelOverride = options.level;
     }
 }

@@ -353,7 +353,8 @@ public partial class ProjectileScript : Component
         if (explosionModel == null) return;
         if (activate)
         {
-            explosionModel.transform.SetParent(transform, worldPositionStays: false);
+            // the blast keeps its size in the world, whatever the projectile's own scale
+            explosionModel.transform.SetParent(transform, worldPositionStays: true);
             explosionModel.transform.localPosition = Vector3.Zero;
         }
         explosionModel.SetActive(activate);

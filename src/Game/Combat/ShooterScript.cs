@@ -124,6 +124,9 @@ public partial class ShooterScript : Component
             pool.Add(p);
             p.model?.SetActive(false);
             p.trail?.SetActive(false);
+            // idle until handed out: the pooled projectiles wait together at the origin without touching anything
+            var c = p.Capsule;
+            if (c != null) c.enabled = false;
             if (spear) p.pinThemAll = true;
         }
     }
@@ -419,7 +422,7 @@ public partial class ShooterScript : Component
     /// magazines at one aim marker (the right one for an odd count, the left for an even one); the Medusa and the
     /// Skeleton grow the snakes or bones back in both hands. More shots than magazines made show every magazine.
     /// </summary>
-    public void ShowReload(int amount)
+    public void Reload(int amount)
     {
         if (player == null) return;
         if (player.type == CharacterTypes.Skeleton || (player.type == CharacterTypes.Medusa && !player.isDead))

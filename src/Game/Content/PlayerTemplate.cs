@@ -138,6 +138,7 @@ public static class PlayerTemplate
     static void BuildInGameScene()
     {
         var player = Create(Vector3.Zero);
+        ShooterContent.Equip(player);
         var cam = SceneObject.Find("Main Camera");
         if (cam == null || cam.GetComponent<Camera>() == null) CreateCamera(player);
         else AttachCamera(cam, player);

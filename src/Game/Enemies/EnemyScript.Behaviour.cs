@@ -331,6 +331,7 @@ public partial class EnemyScript
         var p = projectiles[0];
         p.sceneObject.SetActive(true);
         p.transform.position = shootPos.position;
+        if (p.trail != null && p.trail.GetComponent<TrailRenderer>() is TrailRenderer streak) streak.Clear();
         player.GetShootPosition();
         weapon?.ActivateRecoil();
         Vector3 muzzle = shootPos.position;

@@ -32,7 +32,6 @@ public partial class SettingsScript : Component
     }
 
     /// <summary>Shows and enables the ultimate button.</summary>
-    public virtual void ActivateUltiGO() { }
 }
 
 /// <summary>A portal that changes the player's form.</summary>

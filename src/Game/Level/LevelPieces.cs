@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarterTime.Engine;
+using QuarterTime.Game.Content.Environment;
 using StandardAssets;
 
 namespace QuarterTime.Game;
@@ -8,17 +9,27 @@ namespace QuarterTime.Game;
 public sealed class PlatformProps
 {
     public Vector3 size;
-    public Color color;
-    public Color topColor;
+    /// <summary>How it looks: a floating island (default), a plank ledge for enemies, or a plain block.</summary>
+    public PlatformStyle style;
+    /// <summary>Overrides of the theme's side and top colours.</summary>
+    public Color? color;
+    public Color? topColor;
+    /// <summary>A rocky point hangs below an island (islands only; on by default).</summary>
+    public bool underside;
+    /// <summary>Length of the two posts that hold a ledge up from behind (0: it floats).</summary>
+    public float supports;
 
     public static PlatformProps Read(JsonNode n, LevelReadContext c)
     {
         var p = new PlatformProps
         {
             size = n.Vector3("size", Vector3.One, required: true),
-            color = n.Color("color", LevelLook.PlatformSide),
+            style = n.Enum("style", PlatformStyle.Ground),
         };
-        p.topColor = n.Color("topColor", n.Has("color") ? Color.Lerp(p.color, Color.White, 0.45f) : LevelLook.PlatformTop);
+        if (n.Has("color")) p.color = n.Color("color", LevelLook.PlatformSide);
+        if (n.Has("topColor")) p.topColor = n.Color("topColor", LevelLook.PlatformTop);
+        p.underside = n.Bool("underside", p.style == PlatformStyle.Ground);
+        p.supports = n.Float("supports", 0f, min: 0f, max: 100f);
         if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
         return p;
     }
@@ -96,6 +107,11 @@ public static class LevelLook
     public static readonly Color Prop = Color.FromHex("#8FA3C7");
     public static readonly Color FinishPost = Color.FromHex("#F4F6FB");
     public static readonly Color FinishDark = Color.FromHex("#23283A");
+    public static readonly Color FinishAccent = Color.FromHex("#FFB020");
+    public static readonly Color FinishGold = Color.FromHex("#FFD84D");
+    public static readonly Color FinishFlagA = Color.FromHex("#3DDC97");
+    public static readonly Color FinishFlagB = Color.FromHex("#B28DFF");
+    public static readonly Color[] Balloons = [Color.FromHex("#FF6FB1"), Color.FromHex("#FFD84D"), Color.FromHex("#5CD6FF"), Color.FromHex("#8CE07A"), Color.FromHex("#B28DFF")];
     public static readonly Color Enemy = Color.FromHex("#E5484D");
 
     static readonly Dictionary<Color, Material> _materials = new();
@@ -135,13 +151,33 @@ public static class LevelPieces
     {
         var obj = Place(o, c);
         obj.tag = "Ground";
-        var body = Shape("Body", obj.transform, MeshKind.Box, Vector3.Zero, p.size, p.color);
-        body.tag = "Ground";
-        // a lighter slab on top reads as the walking surface
-        float slab = MathF.Min(0.25f, p.size.Y * 0.25f);
-        var top = Shape("Top", obj.transform, MeshKind.Box, new Vector3(0, p.size.Y * 0.5f - slab * 0.5f + 0.01f, 0),
-            new Vector3(p.size.X + 0.02f, slab, p.size.Z + 0.02f), p.topColor, shadows: false);
-        top.tag = "Ground";
+        var theme = Scenery.ThemeOf(c.level.data);
+        var batch = new LowPolyBatch();
+        switch (p.style)
+        {
+            case PlatformStyle.Ground:
+            {
+                // the road goes where the path runs along the top, in the platform's own (unscaled) space
+                Vector3 scale = o.scale;
+                Vector3 center = obj.transform.position;
+                var road = new List<(float, float)>();
+                foreach (var (x0, x1) in GroundMeshes.RoadSpans(c.path, center, p.size * scale))
+                    road.Add(((x0 - center.X) / scale.X, (x1 - center.X) / scale.X));
+                GroundMeshes.Island(batch, p.size, theme, p.color, p.topColor, p.underside, road, new DecorRandom(o.index * 131 + 17));
+                break;
+            }
+            case PlatformStyle.Ledge:
+                GroundMeshes.Ledge(batch, p.size, theme, p.color, p.topColor, p.supports);
+                break;
+            default:
+            {
+                var side = p.color ?? LevelLook.PlatformSide;
+                GroundMeshes.Block(batch, p.size, side, p.topColor ?? (p.color.HasValue ? Color.Lerp(side, Color.White, 0.45f) : LevelLook.PlatformTop));
+                break;
+            }
+        }
+        var body = batch.Emit("Body", obj.transform, receiveShadows: true);
+        if (body != null) body.tag = "Ground";
         LevelPhysics.AddBox(obj, Vector3.Zero, p.size, trigger: false);
         return obj;
     }
@@ -159,23 +195,9 @@ public static class LevelPieces
         var obj = Place(o, c);
         obj.tag = "Finishline";
         float w = p.width, h = p.height;
-        // two posts and a checkered banner across the run
-        Shape("Post Back", obj.transform, MeshKind.Cylinder, new Vector3(0, h * 0.5f, w * 0.5f), new Vector3(0.35f, h * 0.5f, 0.35f), LevelLook.FinishPost);
-        Shape("Post Front", obj.transform, MeshKind.Cylinder, new Vector3(0, h * 0.5f, -w * 0.5f), new Vector3(0.35f, h * 0.5f, 0.35f), LevelLook.FinishPost);
-        var banner = new SceneObject("Banner", obj.transform);
-        banner.transform.localPosition = new Vector3(0, h, 0);
-        int squares = Math.Max(4, (int)MathF.Round(w / 0.75f));
-        float sq = w / squares;
-        for (int row = 0; row < 2; row++)
-            for (int i = 0; i < squares; i++)
-            {
-                bool dark = (i + row) % 2 == 0;
-                Shape("Square", banner.transform, MeshKind.Box,
-                    new Vector3(0, (row - 0.5f) * sq, -w * 0.5f + (i + 0.5f) * sq), new Vector3(0.2f, sq, sq),
-                    dark ? LevelLook.FinishDark : LevelLook.FinishPost, shadows: false);
-            }
-        // the stripe on the ground
-        Shape("Stripe", obj.transform, MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(0.6f, 0.04f, w), LevelLook.FinishPost, shadows: false);
+        var b = new LowPolyBatch();
+        FinishArch(b, w, h);
+        b.Emit("Arch", obj.transform);
         LevelPhysics.AddBox(obj, new Vector3(0, h * 0.5f, 0), new Vector3(1f, h, w), trigger: true);
         var confetti = LevelEffects.Confetti(obj.transform, new Vector3(0, h, 0), w);
         var script = obj.AddComponent<FinishlineScript>();
@@ -183,19 +205,66 @@ public static class LevelPieces
         return obj;
     }
 
+    /// <summary>
+    /// The finish in one mesh: two striped posts with flags, a checkered banner between them, balloons, and a
+    /// checkered strip across the road.
+    /// </summary>
+    static void FinishArch(LowPolyBatch b, float w, float h)
+    {
+        Color white = LevelLook.FinishPost, dark = LevelLook.FinishDark, accent = LevelLook.FinishAccent;
+        float half = w * 0.5f;
+        const float post = 0.42f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float z = side * half;
+            b.Box(new Vector3(0, 0.18f, z), new Vector3(0.9f, 0.36f, 0.9f), white, Color.Lerp(white, dark, 0.15f), Color.Lerp(white, dark, 0.3f));
+            int stripes = Math.Max(3, (int)MathF.Round(h / 0.6f));
+            float sh = h / stripes;
+            for (int i = 0; i < stripes; i++)
+            {
+                Color col = i % 2 == 0 ? accent : white;
+                b.Box(new Vector3(0, i * sh + sh * 0.5f, z), new Vector3(post, sh, post), col, col, Color.Lerp(col, dark, 0.12f));
+            }
+            b.Blob(new Vector3(0, h + 0.9f, z), new Vector3(0.3f), LevelLook.FinishGold, Color.Lerp(LevelLook.FinishGold, dark, 0.3f), 0f, new DecorRandom(5));
+            Decorations.Flag(b, new Vector3(0, h + 0.9f, z), 1.5f, side < 0 ? LevelLook.FinishFlagA : LevelLook.FinishFlagB);
+            // balloons beside the post
+            var rng = new DecorRandom(side + 11);
+            for (int i = 0; i < 3; i++)
+            {
+                var at = new Vector3(rng.Range(-0.6f, 0.6f), h * 0.55f + i * 0.55f + rng.Range(0f, 0.4f), z + side * (0.7f + i * 0.18f));
+                Color col = LevelLook.Balloons[(i + (side > 0 ? 2 : 0)) % LevelLook.Balloons.Length];
+                b.Blob(at, new Vector3(0.32f, 0.4f, 0.32f), col, Color.Lerp(col, dark, 0.25f), 0.04f, rng);
+                b.Box(new Vector3(at.X * 0.5f, (at.Y - 0.4f + h * 0.42f) * 0.5f, (at.Z + z) * 0.5f), new Vector3(0.025f, at.Y - 0.4f - h * 0.42f, 0.025f), white);
+            }
+        }
+        // the banner: two rows of squares framed by bars
+        int squares = Math.Max(4, (int)MathF.Round(w / 0.7f));
+        float sq = w / squares;
+        float by = h - sq;
+        b.Box(new Vector3(0, h + 0.08f, 0), new Vector3(0.3f, 0.16f, w + 0.3f), accent, accent, Color.Lerp(accent, dark, 0.2f));
+        b.Box(new Vector3(0, by - sq - 0.08f, 0), new Vector3(0.3f, 0.16f, w + 0.3f), accent, accent, Color.Lerp(accent, dark, 0.2f));
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < squares; i++)
+            {
+                Color col = (i + row) % 2 == 0 ? dark : white;
+                b.Box(new Vector3(0, by - sq * 0.5f + row * sq, -half + (i + 0.5f) * sq), new Vector3(0.18f, sq, sq), col);
+            }
+        // the checkered strip on the ground
+        int across = Math.Max(4, (int)MathF.Round(w / 0.5f));
+        float cell = w / across;
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < across; i++)
+            {
+                Color col = (i + row) % 2 == 0 ? dark : white;
+                b.Box(new Vector3((row - 1) * cell, 0.02f, -half + (i + 0.5f) * cell), new Vector3(cell, 0.04f, cell), col);
+            }
+    }
+
     public static SceneObject BuildEnemy(LevelObjectData o, EnemyProps p, LevelBuildContext c)
     {
         var obj = Place(o, c);
-        obj.tag = "Enemy";
-        Shape("Body", obj.transform, MeshKind.Capsule, new Vector3(0, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f), LevelLook.Enemy);
-        Shape("Head", obj.transform, MeshKind.Sphere, new Vector3(0, 1.75f, 0), new Vector3(0.5f), LevelLook.Enemy);
-        LevelPhysics.AddCapsule(obj, new Vector3(0, 1f, 0), 0.3f, 2f, trigger: false);
-        var enemy = obj.AddComponent<EnemyScript>();
-        var area = new SceneObject("Sight Area", obj.transform);
-        area.tag = "EnemyArea";
-        area.transform.localPosition = p.sightCenter;
-        LevelPhysics.AddBox(area, Vector3.Zero, p.sightSize, trigger: true);
-        LevelPhysics.AddEnemyArea(area, enemy);
+        Content.Enemies.EnemyTemplate.Build(obj, new Content.Enemies.EnemyTemplate.Options
+            { form = p.form, boss = p.boss, sightCenter = p.sightCenter, sightSize = p.sightSize });
         return obj;
     }
 }

@@ -86,6 +86,8 @@ public static class LevelObjectTypes
         Register<PropProps>("prop", PropProps.Read, LevelPieces.BuildProp);
         Register<FinishLineProps>("finishLine", FinishLineProps.Read, LevelPieces.BuildFinishLine);
         Register<EnemyProps>("enemy", EnemyProps.Read, LevelPieces.BuildEnemy);
+        Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
+        Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
     }
 
     /// <summary>Adds an object type (or replaces the one of that name).</summary>

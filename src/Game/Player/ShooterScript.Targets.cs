@@ -51,7 +51,6 @@ public partial class ShooterScript : Component
     }
 
     /// <summary>Shows the reload of <paramref name="amount"/> spent shots; the magazine display comes with firing.</summary>
-    public void Reload(int amount) { }
 }
 
 /// <summary>A projectile of the player's pools; this part holds the flag the stage planner sets.</summary>

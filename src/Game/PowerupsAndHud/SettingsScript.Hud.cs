@@ -85,7 +85,7 @@ public partial class SettingsScript
         SetMoneyText(SA.SaveData.coins, true);
         if (ultiGO != null) ultiGO.transform.localScale = Vector3.Zero;
         if (fillbarUlti != null) fillbarUlti.fillAmount = 1f;
-        ShowUltiButton();
+        ActivateUltiGO();
     }
 
     protected override void Update()
@@ -185,7 +185,7 @@ public partial class SettingsScript
     // ------------------------------------------------------------------ ultimate button
 
     /// <summary>Shows the ultimate button with the current form's picture, pops it up and makes it pressable.</summary>
-    public void ShowUltiButton()
+    public void ActivateUltiGO()
     {
         ChooseUltiImage();
         activateUltiGO = true;

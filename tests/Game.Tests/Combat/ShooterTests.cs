@@ -56,6 +56,7 @@ public class ShooterTests
         Assert.True(p.trail!.activeSelf);
         Vector3 start = f.shooter.shootStartPos;
         Assert.Equal(0f, start.Z);
+        Assert.Equal(0f, f.shooter.hit.point.Z, 3); // the tap ray meets the aim plane in z = 0
         var expected = Vector3.Normalize(CombatFixture.Ahead - start);
         Assert.Equal(expected.X, p.direction.X, 3);
         Assert.Equal(expected.Y, p.direction.Y, 3);
@@ -111,7 +112,7 @@ public class ShooterTests
     {
         using var f = new CombatFixture();
         var at = SceneObject.Find(marker)!.transform.position;
-        f.shooter.ShowReload(shots);
+        f.shooter.Reload(shots);
         var shown = f.shooter.projectileMagazine.Where(m => m.activeSelf).ToList();
         Assert.Equal(Math.Min(shots, f.shooter.maxAmmo), shown.Count);
         Assert.All(shown, m => Assert.Equal(at, m.transform.position));
@@ -146,7 +147,7 @@ public class ShooterTests
     }
 
     [Fact]
-    public void Taps_fire_only_while_aiming_or_with_shootWithoutJumping_and_never_in_an_upgrade_area()
+    public void Taps_fire_only_while_aiming_or_with_shootWithoutJumping_never_in_an_upgrade_area_nor_on_the_ultimate_button()
     {
         using var f = new CombatFixture();
         f.ReadyToShoot();
@@ -160,7 +161,15 @@ public class ShooterTests
         f.TapAt(CombatFixture.Ahead);
         Assert.Equal(0, f.BulletsInFlight());
 
+        // a tap on the ultimate button is the button's, not a shot
         f.player.inUpgradeArea = false;
+        f.host.StepSeconds(0.3f);
+        var button = f.hud.ultiButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
+        f.host.Tap(button);
+        f.host.Step();
+        Assert.Equal(0, f.BulletsInFlight());
+        Assert.Same(f.hud.ultiButton.sceneObject, EventSystem.current.currentSelectedGameObject);
+
         f.TapAt(CombatFixture.Ahead);
         Assert.Equal(1, f.BulletsInFlight());
     }

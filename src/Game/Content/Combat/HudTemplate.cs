@@ -16,7 +16,7 @@ public static class HudTemplate
     public const string HudName = "HUD";
     public const string ElementsName = "HUD Elements";
     public const string GamePanelName = "pan_game";
-    public const string CoinsPillName = "Coins";
+    public const string CoinsPanelName = "pan_coins";
 
     /// <summary>Bullet icons in the row; the magazine should not hold more shots than this.</summary>
     public const int BulletIcons = 5;
@@ -108,7 +108,7 @@ public static class HudTemplate
         button.targetGraphic = bg;
         button.onClick.AddListener(UseUltimate);
 
-        var ring = UiKit.Image("Ulti Fill", holder.transform, Sprite.Ring(14f), Color.White);
+        var ring = UiKit.Image("Ulti Fill", holder.transform, Sprite.Ring(0.16f), Color.White);
         ring.rectTransform.Stretch(4, 4, 4, 4);
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
@@ -129,7 +129,7 @@ public static class HudTemplate
         }
 
         // the tutorial's pointers at the button, hidden until it shows them
-        var show = UiKit.Image("Ulti Show", holder.transform, Sprite.Ring(10f), UiKit.Gold.WithAlpha(0.8f));
+        var show = UiKit.Image("Ulti Show", holder.transform, Sprite.Ring(0.12f), UiKit.Gold.WithAlpha(0.8f));
         show.rectTransform.Stretch(-26, -26, -26, -26);
         show.sceneObject.SetActive(false);
         var hand = UiKit.Image("Ulti Hand", holder.transform, Sprite.hand, UiKit.Paper);
@@ -191,13 +191,12 @@ public class HudDock : Component
             elements.GetComponent<RectTransform>()?.Stretch();
         }
 
-        var pill = SceneObject.FindIncludingInactive(HudTemplate.CoinsPillName);
-        var figure = pill?.GetComponentInChildren<Text>(includeInactive: true);
-        if (settings == null || figure == null) return;
+        var coins = SceneObject.FindIncludingInactive(HudTemplate.CoinsPanelName);
+        var display = coins?.GetComponentInChildren<CoinsDisplay>(includeInactive: true);
+        if (settings == null || display?.amount == null) return;
         var own = settings.moneyText;
-        settings.moneyText = figure;
-        var display = pill!.GetComponent<CoinsDisplay>();
-        if (display != null) display.enabled = false;
+        settings.moneyText = display.amount;
+        display.enabled = false;
         own?.transform.parent?.sceneObject.SetActive(false);
     }
 }

@@ -48,12 +48,12 @@ public static class ProjectileTemplates
     {
         using (Scene.Building())
         {
-            var (root, p) = Root("Bullet", ProjectileTypes.Player, radius: 0.2f, height: 1.1f);
-            var model = Child("Model", root.transform);
+            var (root, p) = Root("Bullet", ProjectileTypes.Player, radius: 0.2f, height: 1.6f, scale: 0.3f);
+            var model = Unscaled("Model", root.transform);
             Part("Slug", model.transform, MeshKind.Capsule, new Vector3(0, 0, 0.02f), new Vector3(0.13f, 0.2f, 0.13f), Brass, glow: true, alongZ: true);
             Part("Nose", model.transform, MeshKind.Sphere, new Vector3(0, 0, -0.16f), new Vector3(0.12f), BrassDark, glow: true);
             p.model = model;
-            p.trail = Trail(root.transform, 0.14f, 0.17f, new Color(1f, 0.93f, 0.55f, 0.95f), new Color(1f, 0.55f, 0.15f, 0f));
+            p.trail = Trail(root.transform, 0.08f, 0.17f, new Color(1f, 0.93f, 0.55f, 0.95f), new Color(1f, 0.55f, 0.15f, 0f));
             AbilityVisuals(root.transform, p);
             return p;
         }
@@ -64,8 +64,8 @@ public static class ProjectileTemplates
     {
         using (Scene.Building())
         {
-            var (root, p) = Root("Snake", ProjectileTypes.Snake, radius: 0.25f, height: 1.1f);
-            var model = Child("Model", root.transform);
+            var (root, p) = Root("Snake", ProjectileTypes.Snake, radius: 0.25f, height: 1.6f, scale: 0.3f);
+            var model = Unscaled("Model", root.transform);
             var head = Part("Head", model.transform, MeshKind.Sphere, new Vector3(0, 0, 0.32f), new Vector3(0.26f, 0.2f, 0.3f), SnakeGreen);
             Part("Eye R", head.transform, MeshKind.Sphere, new Vector3(0.32f, 0.3f, 0.2f), new Vector3(0.28f), Eye);
             Part("Eye L", head.transform, MeshKind.Sphere, new Vector3(-0.32f, 0.3f, 0.2f), new Vector3(0.28f), Eye);
@@ -102,8 +102,8 @@ public static class ProjectileTemplates
     {
         using (Scene.Building())
         {
-            var (root, p) = Root("Bone", ProjectileTypes.Player, radius: 0.3f, height: 1.1f);
-            var model = Child("Model", root.transform);
+            var (root, p) = Root("Bone", ProjectileTypes.Player, radius: 0.3f, height: 1.6f, scale: 0.3f);
+            var model = Unscaled("Model", root.transform);
             var shaft = Part("Shaft", model.transform, MeshKind.Cylinder, Vector3.Zero, new Vector3(0.1f, 0.28f, 0.1f), BoneWhite);
             shaft.transform.localRotation = MathX.Euler(0, 0, 90f);
             foreach (float x in new[] { -0.3f, 0.3f })
@@ -121,8 +121,8 @@ public static class ProjectileTemplates
     {
         using (Scene.Building())
         {
-            var (root, p) = Root("Spear", ProjectileTypes.Player, radius: 0.2f, height: 1.4f);
-            var model = Child("Model", root.transform);
+            var (root, p) = Root("Spear", ProjectileTypes.Player, radius: 0.2f, height: 1.4f, scale: 1f);
+            var model = Unscaled("Model", root.transform);
             Part("Shaft", model.transform, MeshKind.Cylinder, new Vector3(0, 0, 0.3f), new Vector3(0.07f, 1.2f, 0.07f), SpearShaft, alongZ: true);
             var tip = Part("Head", model.transform, MeshKind.Cone, new Vector3(0, 0, -1.05f), new Vector3(0.2f, 0.45f, 0.2f), SpearTip);
             tip.transform.localRotation = MathX.Euler(-90f, 0, 0); // the cone's tip (+y) points along −z
@@ -150,25 +150,44 @@ public static class ProjectileTemplates
 
     // ------------------------------------------------------------------ pieces
 
-    static (SceneObject root, ProjectileScript script) Root(string name, ProjectileTypes type, float radius, float height)
+    /// <summary>
+    /// The projectile's root, at <paramref name="scale"/>: the overlap check's box has the root's scale for half
+    /// extents, so a small projectile has a small box. Sizes given to the builders below are world units.
+    /// </summary>
+    static (SceneObject root, ProjectileScript script) Root(string name, ProjectileTypes type, float radius, float height, float scale)
     {
         var root = new SceneObject(name) { tag = Tag, layer = ProjectileLayer };
+        root.transform.localScale = new Vector3(scale);
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.isTrigger = true;
         capsule.direction = 2; // along the flight
-        capsule.radius = radius;
-        capsule.height = height;
+        capsule.radius = radius / scale;
+        capsule.height = height / scale;
         var p = root.AddComponent<ProjectileScript>();
         p.type = type;
-        p.mask = 1 << Layers.Default;
+        p.mask = OverlapMask;
         p.rb = rb;
         return (root, p);
     }
 
     static SceneObject Child(string name, Transform parent) => new(name, parent) { layer = parent.sceneObject.layer };
+
+    /// <summary>A child that undoes the root's scale, so what is built under it is measured in world units.</summary>
+    static SceneObject Unscaled(string name, Transform root)
+    {
+        var o = Child(name, root);
+        o.transform.localScale = Vector3.One / root.localScale.X;
+        return o;
+    }
+
+    /// <summary>
+    /// What the per-frame overlap check looks for: enemies and door buttons when the level keeps them on layers
+    /// of those names; never the ground (a shot leaving the hand right above it would end at once).
+    /// </summary>
+    static int OverlapMask => Layers.GetMask("Enemy", "Button");
 
     static SceneObject Part(string name, Transform parent, MeshKind kind, Vector3 localPos, Vector3 scale, Color color,
         bool glow = false, bool alongZ = false)
@@ -184,7 +203,7 @@ public static class ProjectileTemplates
 
     static SceneObject Trail(Transform parent, float time, float width, Color start, Color end)
     {
-        var o = Child("Trail", parent);
+        var o = Unscaled("Trail", parent);
         var t = o.AddComponent<TrailRenderer>();
         t.time = time;
         t.startWidth = width;
@@ -203,7 +222,9 @@ public static class ProjectileTemplates
         p.fireMissile = Flame("Fire Missile", root, Fire, Color.FromHex("#FFD23F"));
         p.frostMissile = Flame("Frost Missile", root, Frost, Color.White);
 
-        var blast = new SceneObject("Explosion Model", root) { tag = ExplosiveTag };
+        var blast = Unscaled("Explosion Model", root);
+        blast.tag = ExplosiveTag;
+        blast.layer = Layers.Default;
         var sphere = blast.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         sphere.radius = 3f;
@@ -213,7 +234,7 @@ public static class ProjectileTemplates
 
     static SceneObject Flame(string name, Transform root, Color a, Color b)
     {
-        var o = Child(name, root);
+        var o = Unscaled(name, root);
         var glow = Part("Glow", o.transform, MeshKind.Sphere, Vector3.Zero, new Vector3(0.34f), a.WithAlpha(0.55f), glow: true);
         glow.GetComponent<MeshRenderer>()!.castShadows = false;
         var ps = o.AddComponent<ParticleSystem>();

@@ -83,6 +83,7 @@ public static class ShooterContent
         var box = plane.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(AimPlaneSize, AimPlaneSize, 0.02f);
+        box.center = new Vector3(0f, 0f, 0.01f); // the face toward the camera lies in z = 0
         plane.AddComponent<AimPlaneFollow>().target = follow;
         return plane;
     }

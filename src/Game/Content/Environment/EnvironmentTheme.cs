@@ -1,0 +1,157 @@
+using QuarterTime.Engine;
+
+namespace QuarterTime.Game.Content.Environment;
+
+/// <summary>Which trees a theme grows.</summary>
+public enum TreeStyle { Round, Pine, Cactus, Mixed }
+
+/// <summary>What the far background shows.</summary>
+public enum SkylineStyle { Hills, Mesas, City, Mountains }
+
+/// <summary>
+/// The palette and the decoration choices of one look of the level world. Each role has its own colour:
+/// the road the runner runs on is the lightest, brightest surface; ground islands are the theme's land colour
+/// over an earth side; ledges that hold enemies have a colour of their own; enemies (red) and the player (blue)
+/// keep colours no theme uses near the play plane.
+/// </summary>
+public sealed class EnvironmentTheme
+{
+    public required string name;
+    public Color skyTop, skyBottom, ambient;
+
+    public Color grass, grassSide, earth, earthDark, rock, rockDark;
+    public Color road, roadEdge, roadMark;
+    /// <summary>Dashes along the middle of the road (a street) instead of plain edges.</summary>
+    public bool roadDashes;
+    public Color ledgeTop, ledgeTopAlt, ledgeSide;
+
+    public TreeStyle trees;
+    public Color trunk;
+    public Color[] foliage = [];
+    public Color[] flowers = [];
+    public Color[] rocks = [];
+    public SkylineStyle skyline;
+    public Color[] far = [];
+    public Color[] buildings = [];
+    public Color[] roofs = [];
+    public Color window, cloud, cloudShade;
+
+    static readonly Dictionary<string, EnvironmentTheme> _themes = new(StringComparer.Ordinal);
+
+    static Color H(string hex) => Color.FromHex(hex);
+
+    static EnvironmentTheme()
+    {
+        Add(new EnvironmentTheme
+        {
+            name = "meadow",
+            skyTop = H("#4FB0FF"), skyBottom = H("#DFF3FF"), ambient = new Color(0.62f, 0.66f, 0.74f),
+            grass = H("#7BD94F"), grassSide = H("#5EBF3A"), earth = H("#E0A86A"), earthDark = H("#A8703F"),
+            rock = H("#B9A48C"), rockDark = H("#7F6A58"),
+            road = H("#FFF0C8"), roadEdge = H("#FFFFFF"), roadMark = H("#F2D9A0"),
+            ledgeTop = H("#D8995A"), ledgeTopAlt = H("#C98A4B"), ledgeSide = H("#8C5A32"),
+            trees = TreeStyle.Mixed, trunk = H("#8A5A3C"),
+            foliage = [H("#3FBF6E"), H("#5CD16A"), H("#2FA85E"), H("#8EDB4E")],
+            flowers = [H("#FFFFFF"), H("#FFD93D"), H("#FF8FB1"), H("#B28DFF")],
+            rocks = [H("#C9C3B8"), H("#AFA89C")],
+            skyline = SkylineStyle.Hills,
+            far = [H("#8FD6A8"), H("#7CC7A0"), H("#A6DDB3")],
+            buildings = [H("#FFF6E8"), H("#FFE2B8"), H("#E8F1FF")], roofs = [H("#FF8A5B"), H("#F2B84B"), H("#6FA8FF")],
+            window = H("#7FC8FF"), cloud = H("#FFFFFF"), cloudShade = H("#DCEBFA"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "canyon",
+            skyTop = H("#3FA2F2"), skyBottom = H("#FFE6C4"), ambient = new Color(0.70f, 0.64f, 0.62f),
+            grass = H("#F5CF7E"), grassSide = H("#E9B45F"), earth = H("#E88A4E"), earthDark = H("#B2573A"),
+            rock = H("#D9784A"), rockDark = H("#9E4C33"),
+            road = H("#FFF5E0"), roadEdge = H("#FFFFFF"), roadMark = H("#F0D3A8"),
+            ledgeTop = H("#9AA8C2"), ledgeTopAlt = H("#8A98B2"), ledgeSide = H("#5E6B86"),
+            trees = TreeStyle.Cactus, trunk = H("#8A5A3C"),
+            foliage = [H("#4DB86A"), H("#3FA860"), H("#62C878")],
+            flowers = [H("#FF9F6B"), H("#FFD56B"), H("#FFFFFF")],
+            rocks = [H("#E0905E"), H("#C8734A"), H("#F0A872")],
+            skyline = SkylineStyle.Mesas,
+            far = [H("#F2A97A"), H("#E89468"), H("#F7C29A")],
+            buildings = [H("#F7E0C0"), H("#EFCFA6")], roofs = [H("#D9784A"), H("#C8673E")],
+            window = H("#6B4A3A"), cloud = H("#FFFFFF"), cloudShade = H("#FBE7D2"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "town",
+            skyTop = H("#5CB8FF"), skyBottom = H("#E6F5FF"), ambient = new Color(0.62f, 0.66f, 0.76f),
+            grass = H("#86D65C"), grassSide = H("#68BF45"), earth = H("#C9B8A6"), earthDark = H("#8F7F70"),
+            rock = H("#B8B2A8"), rockDark = H("#817A70"),
+            road = H("#6C7488"), roadEdge = H("#F4F6FB"), roadMark = H("#FFD84D"),
+            roadDashes = true,
+            ledgeTop = H("#B7C3D6"), ledgeTopAlt = H("#A5B2C8"), ledgeSide = H("#6E7C96"),
+            trees = TreeStyle.Round, trunk = H("#8A5A3C"),
+            foliage = [H("#45C173"), H("#63D17A"), H("#37AD63")],
+            flowers = [H("#FFFFFF"), H("#FFD93D"), H("#FF8FB1")],
+            rocks = [H("#C9C3B8"), H("#AFA89C")],
+            skyline = SkylineStyle.City,
+            far = [H("#A9C6EA"), H("#BBD3F0"), H("#98B8E2"), H("#C9DBF3")],
+            buildings = [H("#FFF3E3"), H("#FFE0C2"), H("#E3EEFF"), H("#FFD7D0"), H("#E6F7E6")],
+            roofs = [H("#FF7F5C"), H("#5C9DFF"), H("#F2B84B"), H("#8C7CF0")],
+            window = H("#7FC8FF"), cloud = H("#FFFFFF"), cloudShade = H("#DDEBFA"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "autumn",
+            skyTop = H("#6AAEFF"), skyBottom = H("#FFE9D8"), ambient = new Color(0.68f, 0.64f, 0.70f),
+            grass = H("#F2B441"), grassSide = H("#DE9A2E"), earth = H("#B8764A"), earthDark = H("#7E4E31"),
+            rock = H("#B5A393"), rockDark = H("#7D6D60"),
+            road = H("#FFF3DC"), roadEdge = H("#FFFFFF"), roadMark = H("#F0D9B5"),
+            ledgeTop = H("#A7B0BF"), ledgeTopAlt = H("#97A1B1"), ledgeSide = H("#646E80"),
+            trees = TreeStyle.Round, trunk = H("#7A4E34"),
+            foliage = [H("#FF8C3A"), H("#FFB53D"), H("#F26B3A"), H("#FFD25A"), H("#C9D94E")],
+            flowers = [H("#FFFFFF"), H("#FFE08A"), H("#FF9F6B")],
+            rocks = [H("#C2B4A6"), H("#A99A8C")],
+            skyline = SkylineStyle.Hills,
+            far = [H("#F5B98A"), H("#EFA777"), H("#F8CBA3")],
+            buildings = [H("#FFF1DE"), H("#F6DDC0")], roofs = [H("#C9573A"), H("#8C5A9E"), H("#D98A3A")],
+            window = H("#FFD27A"), cloud = H("#FFFFFF"), cloudShade = H("#F6E3DA"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "snow",
+            skyTop = H("#63B8FF"), skyBottom = H("#EEF8FF"), ambient = new Color(0.68f, 0.72f, 0.82f),
+            grass = H("#F7FBFF"), grassSide = H("#DCEBFA"), earth = H("#8FA8CC"), earthDark = H("#5C7099"),
+            rock = H("#9DB0CC"), rockDark = H("#66799E"),
+            road = H("#E3A866"), roadEdge = H("#FFE2B8"), roadMark = H("#C98A4B"),
+            ledgeTop = H("#D8995A"), ledgeTopAlt = H("#C98A4B"), ledgeSide = H("#8C5A32"),
+            trees = TreeStyle.Pine, trunk = H("#7A4E34"),
+            foliage = [H("#2E9E72"), H("#238A63"), H("#3BAE7F")],
+            flowers = [H("#FFFFFF"), H("#CFE6FF")],
+            rocks = [H("#B7C6DC"), H("#9DB0CC")],
+            skyline = SkylineStyle.Mountains,
+            far = [H("#B9D2F0"), H("#A7C4EA"), H("#CFE0F5")],
+            buildings = [H("#F4E6D4"), H("#E8D4BC")], roofs = [H("#C9573A"), H("#5C7099")],
+            window = H("#FFD27A"), cloud = H("#FFFFFF"), cloudShade = H("#E3EEFA"),
+        });
+    }
+
+    static void Add(EnvironmentTheme t) => _themes[t.name] = t;
+
+    /// <summary>The theme of that name, or null.</summary>
+    public static EnvironmentTheme? Find(string name) => _themes.TryGetValue(name, out var t) ? t : null;
+
+    public static EnvironmentTheme Default => _themes["meadow"];
+
+    public static IEnumerable<string> names
+    {
+        get { var l = new List<string>(_themes.Keys); l.Sort(StringComparer.Ordinal); return l; }
+    }
+
+    /// <summary>Sets the sky gradient, the ambient light and the haze toward the horizon for this look.</summary>
+    public void ApplySky()
+    {
+        RenderSettings.skyTopColor = skyTop;
+        RenderSettings.skyBottomColor = skyBottom;
+        RenderSettings.ambientLight = ambient;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = null;
+        RenderSettings.fogStartDistance = 45f;
+        RenderSettings.fogEndDistance = 170f;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using QuarterTime.Engine;
+using QuarterTime.Game.Content;
+using StandardAssets;
+
+namespace QuarterTime.Game.Tests.Combat;
+
+public class ProjectileTests
+{
+    /// <summary>Hands out one bullet at (2, 3, 0.7) along (0.6, 0.8).</summary>
+    static ProjectileScript Launch(CombatFixture f)
+    {
+        var p = f.shooter.ProjectileSetup(new Vector3(2f, 3f, 0.7f), new Vector3(0.6f, 0.8f, 0f), CharacterTypes.Stickman, true)!;
+        Assert.True(p.shoot);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 10f)]   // the settings' speed
+    [InlineData(false, 0.25f, 2.5f)] // scaled time: slow motion slows the flight
+    [InlineData(true, 1f, 60f)]    // in a puzzle area: 60 whatever the settings say
+    public void A_projectile_flies_straight_in_the_play_plane_at_its_speed(bool puzzleArea, float timeScale, float unitsPerRealSecond)
+    {
+        using var f = new CombatFixture();
+        f.hud.projectileSpeed = 10f;
+        f.player.inPuzzleArea = puzzleArea;
+        Time.timeScale = timeScale;
+        var p = Launch(f);
+
+        f.host.Step();
+        Assert.Equal(0f, p.transform.position.Z); // the first flight step drops it into z = 0
+        Vector3 from = p.transform.position;
+        f.host.StepSeconds(1f);
+        Vector3 d = p.transform.position - from;
+        Assert.Equal(0f, p.transform.position.Z);
+        Assert.Equal(unitsPerRealSecond * 0.6f, d.X, 2);
+        Assert.Equal(unitsPerRealSecond * 0.8f, d.Y, 2);
+        // the Stickman's shots face back along their flight
+        Assert.Equal(-0.6f, p.transform.forward.X, 3);
+        Assert.Equal(-0.8f, p.transform.forward.Y, 3);
+    }
+
+    [Fact]
+    public void A_projectile_that_meets_nothing_ends_its_flight_after_ten_seconds_and_waits_for_the_pool()
+    {
+        using var f = new CombatFixture();
+        f.hud.projectileSpeed = 1f;
+        var p = Launch(f);
+        f.host.StepSeconds(9.9f);
+        Assert.True(p.shoot);
+        Assert.True(p.Capsule!.enabled);
+
+        f.host.StepSeconds(0.2f);
+        Assert.False(p.shoot);
+        Assert.True(p.hitTheGround);
+        Assert.False(p.model!.activeSelf);
+        Assert.False(p.Capsule.enabled);
+        Vector3 rest = p.transform.position;
+        f.host.StepSeconds(1f);
+        Assert.Equal(rest, p.transform.position);
+
+        // nineteen hand-outs later the ring comes back to it and it flies again from the new origin
+        ProjectileScript? again = null;
+        for (int k = 0; k < 19; k++) again = f.shooter.ProjectileSetup(Vector3.Zero, Vector3.UnitX, CharacterTypes.Stickman, true);
+        Assert.Same(p, again);
+        Assert.True(p.shoot && !p.hitTheGround && p.model.activeSelf && p.Capsule.enabled);
+        Assert.Equal(Vector3.Zero, p.transform.position);
+    }
+
+    [Theory]
+    [InlineData(CharacterTypes.Stickman, true)]
+    [InlineData(CharacterTypes.Medusa, false)]
+    public void A_shot_that_reaches_the_ground_stops_there_and_only_a_bullet_leaves_a_decay_mark(CharacterTypes form, bool decay)
+    {
+        using var f = new CombatFixture();
+        var particles = EffectsTemplates.CreateParticleManager(null).GetComponent<ParticleManager>()!;
+        var ground = new SceneObject("Ground") { tag = "Ground" };
+        ground.transform.position = new Vector3(10f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 6f);
+        f.player.type = form;
+        f.hud.projectileSpeed = 20f;
+        var p = f.shooter.ProjectileSetup(new Vector3(4f, 3f, 0f), Vector3.Normalize(new Vector3(1f, -1f, 0f)), form, true)!;
+
+        Assert.True(f.host.StepUntil(() => !p.shoot, 120));
+        Assert.True(p.hitTheGround);
+        Assert.False(p.Capsule!.enabled);
+        Assert.InRange(p.transform.position.Y, -1.5f, 0.5f);
+        var mark = particles.GetParticleClass(ParticleManager.ParticleType.BulletDecay)!.particleSystem!;
+        Assert.Equal(decay, mark.isPlaying);
+    }
+
+    [Fact]
+    public void A_snake_grows_from_a_tenth_past_full_size_and_eases_back_in_its_first_tenth_of_a_second()
+    {
+        using var f = new CombatFixture();
+        f.player.type = CharacterTypes.Medusa;
+        f.host.Step(); // the pooled projectiles have their first frame
+        var snake = f.shooter.projectilesSnake[1];
+        Vector3 full = snake.startScale;
+        Assert.Equal(full / 10f, snake.transform.localScale);
+
+        f.shooter.ProjectileSetup(new Vector3(0, 2, 0), Vector3.UnitX, CharacterTypes.Medusa, true);
+        float biggest = 0f;
+        for (int k = 0; k < 6; k++) // 0.1 s at 60 frames per second
+        {
+            f.host.Step();
+            biggest = MathF.Max(biggest, snake.transform.localScale.X / full.X);
+        }
+        Assert.InRange(biggest, 1.0f, 1.1f);
+        // the ease stops with the last frame inside the tenth of a second, a few percent short of its end
+        f.host.StepSeconds(0.1f);
+        Assert.InRange(snake.transform.localScale.X / full.X, 1f, 1.05f);
+    }
+
+    [Fact]
+    public void A_door_button_ends_the_flight_once_and_puts_the_projectile_away_at_the_player()
+    {
+        using var f = new CombatFixture();
+        var p = Launch(f);
+        p.Button();
+        Assert.False(p.shoot);
+        Assert.True(p.shootButton);
+        Assert.False(p.trail!.activeSelf);
+        Assert.Equal(f.player.transform.position, p.transform.position);
+        p.transform.position = new Vector3(5, 5, 0);
+        p.Button(); // the same flight again: nothing
+        Assert.Equal(new Vector3(5, 5, 0), p.transform.position);
+    }
+
+    /// <summary>An enemy standing at x with its capsule tagged "Enemy", a normal form with hips and a head bone, in stage <paramref name="stage"/>.</summary>
+    static EnemyScript Enemy(float x, int stage)
+    {
+        using (Scene.Building())
+        {
+            var root = new SceneObject("Enemy " + x) { tag = "Enemy" };
+            root.transform.position = new Vector3(x, 0f, 0f);
+            var body = root.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            var capsule = root.AddComponent<CapsuleCollider>();
+            capsule.center = new Vector3(0f, 1f, 0f);
+            capsule.radius = 0.3f;
+            capsule.height = 2f;
+            var e = root.AddComponent<EnemyScript>();
+            var model = new SceneObject("Model", root.transform);
+            var hips = new SceneObject("Hips", model.transform);
+            hips.transform.localPosition = new Vector3(0f, 1f, 0f);
+            var hipsRb = hips.AddComponent<Rigidbody>();
+            hipsRb.isKinematic = true;
+            var head = new SceneObject("Head", hips.transform);
+            head.transform.localPosition = new Vector3(0f, 0.8f, 0f);
+            var headRb = head.AddComponent<Rigidbody>();
+            headRb.isKinematic = true;
+            var bone = head.AddComponent<RagdollScript>();
+            bone.imHead = true;
+            bone.rb = headRb;
+            bone.offset = new Vector3(0f, -0.5f, 0f);
+            e.myHead = bone;
+            e.rbs = [hipsRb, headRb];
+            e.enemyCharacters.Add(new EnemyScript.EnemyCharacter { type = EnemyTypes.Normal, model = model.transform, hips = hips.transform });
+            e.myStageNumber = stage;
+            return e;
+        }
+    }
+
+    [Fact]
+    public void A_spear_pins_the_enemy_of_its_stage_and_carries_it_but_passes_an_enemy_of_another_stage()
+    {
+        using var f = new CombatFixture();
+        var other = Enemy(6f, stage: 1);
+        var mine = Enemy(10f, stage: 0);
+        f.host.Step();
+        other.myStageNumber = 1;
+        mine.myStageNumber = 0;
+        f.player.aiming = true;
+        f.player.ability!.ability = Abilities.PinThemAll;
+        f.hud.projectileSpeed = 20f;
+        var spear = f.shooter.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+        Assert.Contains(spear, f.shooter.projectilesSpear);
+        Assert.True(spear.pinThemAll);
+
+        Assert.True(f.host.StepUntil(() => mine.isPinning, 60), "the spear never pinned the enemy of its stage");
+        Assert.False(other.isPinning);
+        Assert.Equal(new[] { mine }, spear.myEnemies);
+        Assert.Equal(0.1f, mine.forceFactor);
+        Assert.Equal(ProjectileScript.PinnedSpearHeight, spear.Capsule!.height);
+        Assert.NotNull(spear.GetComponent<FixedJoint>());
+
+        // the speed eases to 25 and the enemy's head then rides at the tip, less the head's offset
+        f.host.StepSeconds(0.1f);
+        Assert.True(spear.startFollow);
+        Assert.Equal(ProjectileScript.PinnedSpeed, spear.projectileSpeed);
+        f.host.Step(2);
+        var head = mine.myHead!.rb!.position;
+        Assert.True(Vector3.Distance(head, spear.transform.position - mine.myHead.offset) < 0.6f,
+            $"head at {head}, spear at {spear.transform.position}");
+    }
+
+    [Fact]
+    public void An_explosive_shot_explodes_at_the_first_enemy_of_its_own_stage_only()
+    {
+        using var f = new CombatFixture();
+        var other = Enemy(5f, stage: 1);
+        var first = Enemy(8f, stage: 0);
+        var second = Enemy(11f, stage: 0);
+        f.host.Step();
+        other.myStageNumber = 1;
+        first.myStageNumber = second.myStageNumber = 0;
+        f.hud.projectileSpeed = 20f;
+        var p = f.shooter.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+        p.EnableExplosion();
+        Assert.True(p.fireMissile!.activeSelf);
+        Assert.False(p.explosionModel!.activeSelf);
+
+        Assert.True(f.host.StepUntil(() => p.transform.position.X > 6.5f, 60));
+        Assert.True(p.explosive); // the enemy of another stage set nothing off
+        Assert.True(f.host.StepUntil(() => !p.explosive, 60));
+        Assert.Same(first, p.myEnemy);
+        Assert.True(p.explosionModel.activeSelf);
+        Assert.True(p.explosionModel.transform.IsChildOf(p.transform));
+        Assert.False(p.fireMissile.activeSelf);
+        Assert.True(f.host.StepUntil(() => p.myEnemy == second, 60));
+        Assert.False(p.explosive);
+    }
+}
