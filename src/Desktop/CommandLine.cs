@@ -26,6 +26,7 @@ internal static class CommandLine
         new("--check-levels", null, "check every level file, name each fault (file, object, rule) and exit (1 when any is broken)", (o, _) => o.checkLevels = true),
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),
         new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
+        new("--viewer", null, "show every player and enemy form side by side, cycling their animations (drag to move the aim targets)", (o, _) => o.viewer = true),
         new("--demo", null, "open the engine demo scene", (o, _) => o.demo = true),
         new("--uncapped", null, "draw as fast as possible, ignoring the frame-rate target and vertical sync", (o, _) => o.uncapped = true),
         new("--stats", null, "print frame-time figures when the program ends", (o, _) => o.stats = true),

@@ -1,5 +1,6 @@
 using QuarterTime.Engine;
 using QuarterTime.Game.Content;
+using QuarterTime.Game.Content.Viewer;
 
 namespace QuarterTime.Game;
 
@@ -13,6 +14,12 @@ public static class GameEntry
         if (options.demo)
         {
             Scene.LoadNow(DemoScene.BuildIndex);
+            return;
+        }
+        if (options.viewer)
+        {
+            ViewerScene.Register(ViewerScene.DefaultBuildIndex);
+            Scene.LoadNow(ViewerScene.DefaultBuildIndex);
             return;
         }
         RegisterGame(options);

@@ -25,6 +25,8 @@ public sealed class GameOptions
     public int level;
     /// <summary>Validate every level file, report, and exit.</summary>
     public bool checkLevels;
+    /// <summary>Open the character viewer.</summary>
+    public bool viewer;
     /// <summary>The scripted player taps for you.</summary>
     public bool autoplay;
     /// <summary>With <see cref="autoplay"/> and <see cref="headless"/>: level plays to finish before exiting.</summary>

@@ -6,7 +6,8 @@ namespace QuarterTime.Game;
 
 /// <summary>
 /// Plays levels in a row with no window: the <see cref="AutoplayDriver"/> taps, the headless host runs the frames,
-/// and one line per level gives its number, its template, the result and its real-time length.
+/// and one line per level gives its number, its template, the result, the kills and its real-time length, e.g.
+/// <c>level 1  template 1  win  kills 3  24.43 s</c>. The game saves and reports each play as it would any other.
 /// </summary>
 public static class AutoplaySession
 {
@@ -15,9 +16,10 @@ public static class AutoplaySession
     /// Returns 0 when they all ended, 1 when a level did not start or end within <paramref name="maxSecondsPerLevel"/>
     /// seconds of real time.
     /// </summary>
-    public static int Run(HeadlessHost host, int levels, TextWriter output, float maxSecondsPerLevel = 300f)
+    public static int Run(HeadlessHost host, int levels, TextWriter output, float maxSecondsPerLevel = 300f,
+        AutoplayDriver? driver = null)
     {
-        var driver = new AutoplayDriver();
+        driver ??= new AutoplayDriver();
         bool wasGame = SA.IsGame;
         double startedAt = 0;
         double waitingSince = Time.unscaledTimeAsDouble;
@@ -40,8 +42,9 @@ public static class AutoplaySession
             {
                 var player = PlayerScript.Instance;
                 string result = player != null && player.isDead ? "lose" : "win";
+                int kills = player?.shooter?.killCounter ?? 0;
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"level {number}  template {template}  {result}  {now - startedAt:0.00} s"));
+                    $"level {number}  template {template}  {result}  kills {kills}  {now - startedAt:0.00} s"));
                 ended++;
                 waitingSince = now;
             }

@@ -4,7 +4,7 @@ namespace QuarterTime.Game;
 
 /// <summary>
 /// One arm's aim controller. This part holds the requests the shooter, the stage planner and the player make
-/// of it (raise, lower, switch off) and its aim target; the easing of the IK weights is driven elsewhere.
+/// of it (raise, lower, switch off) and its aim target; the easing of the IK weights is in the arm's other part.
 /// </summary>
 public partial class HandWeightScript : Component
 {
@@ -28,6 +28,7 @@ public partial class HandWeightScript : Component
         weightsClosed = true;
         resetWeight = false;
         activateWeight = false;
+        CloseRig();
     }
 
     /// <summary>Drops the arm at once and ends its cooldown.</summary>
@@ -39,5 +40,6 @@ public partial class HandWeightScript : Component
         activateTimeElased = 0f;
         canShoot = true;
         shootTimeElapsed = 0f;
+        DropWeights();
     }
 }

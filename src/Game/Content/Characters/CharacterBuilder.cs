@@ -172,6 +172,25 @@ public static class CharacterBuilder
         return parts;
     }
 
+    /// <summary>
+    /// Builds all three player forms under <paramref name="parent"/>, ordered by <see cref="CharacterTypes"/> value
+    /// (the order the runner's records need), with only <paramref name="current"/>'s model shown.
+    /// </summary>
+    public static PlayerFormParts[] BuildPlayerForms(Transform parent, CharacterTypes current = CharacterTypes.Stickman)
+    {
+        var forms = new PlayerFormParts[3];
+        for (int i = 0; i < forms.Length; i++)
+        {
+            forms[i] = BuildPlayerForm((CharacterTypes)i, parent);
+            forms[i].model.sceneObject.SetActive((CharacterTypes)i == current);
+        }
+        // one form's bodies never push another's (a portal swaps them in place)
+        for (int i = 0; i < forms.Length; i++)
+            for (int j = i + 1; j < forms.Length; j++)
+                IgnoreCollisionsWith(forms[i].boneColliders, forms[j].model.sceneObject);
+        return forms;
+    }
+
     /// <summary>One arm's IK element: the arm controller with its two-bone IK (weight 0), head aim (weight 0) and aim target.</summary>
     static HandWeightScript Arm(bool right, Transform rig, Bones b, WeaponScript? gun, SceneObject? snake)
     {

@@ -32,7 +32,7 @@ public static class CharacterClips
     public const string EnableShoot = "EnableShoot";
 
     /// <summary>Seconds of one run cycle (two steps) at "runspeed" 1.</summary>
-    public const float RunCycle = 0.6f;
+    public const float RunCycle = 0.5f;
     /// <summary>Seconds into the aiming animations at which the gun is up and the enemy fires.</summary>
     public const float EnemyShootTime = 1.0f;
     /// <summary>Length of the reload animation in seconds (the runner fades its layer out after 1 s).</summary>

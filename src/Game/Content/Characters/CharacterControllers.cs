@@ -118,7 +118,7 @@ public static class CharacterControllers
             }
             case EnemyTypes.Skeleton:
             {
-                var idle = b.AddState(IdleState, CharacterClips.Get(CharacterClips.EnemyIdle));
+                var idle = b.AddState(IdleState, CharacterClips.Get(CharacterClips.Idle));
                 var skeleton = b.AddState(SkeletonState, CharacterClips.Get(CharacterClips.Skeleton));
                 b.AddAnyStateTransition(skeleton, 0.1f).If(Skeleton).canTransitionToSelf = true;
                 _ = idle;

@@ -236,7 +236,6 @@ public static class CharacterLooks
         Shapes.Capsule("Collarbones", b.chest, new Vector3(-ShoulderWidth, NeckLength - ShoulderDrop, 0.015f), new Vector3(ShoulderWidth, NeckLength - ShoulderDrop, 0.015f), 0.024f, p.body);
         // pelvis
         Shapes.Sphere("Pelvis", b.hips, new Vector3(0f, -0.015f, 0f), new Vector3(0.27f, 0.12f, 0.14f), p.body, shadow: true);
-        Shapes.Sphere("Pelvis Hole", b.hips, new Vector3(0f, -0.02f, 0.062f), new Vector3(0.08f, 0.06f, 0.03f), p.accent);
         // limbs with knobbly joints
         for (int s = 0; s < 2; s++)
         {

@@ -289,7 +289,7 @@ public static class Decorations
 
     public static void Hill(LowPolyBatch b, Vector3 foot, float width, float height, Color c, DecorRandom rng)
     {
-        b.Blob(foot, new Vector3(width * 0.5f, height, width * 0.3f), Mix(c, Color.White, 0.1f), Shade(c, 0.85f), 0.08f, rng, flatBottom: true);
+        b.Dome(foot, new Vector3(width * 0.5f, height, width * 0.35f), Mix(c, Color.White, 0.12f), Shade(c, 0.9f));
     }
 
     public static void Mesa(LowPolyBatch b, Vector3 foot, float width, float height, Color c, DecorRandom rng)

@@ -165,6 +165,51 @@ public sealed class LowPolyBatch
         }
     }
 
+    /// <summary>
+    /// A smooth dome (the upper half of an ellipsoid) standing on <paramref name="foot"/>, with rounded normals
+    /// so it shades as one soft shape: far hills. Colour goes from <paramref name="bottom"/> at the foot to
+    /// <paramref name="top"/> at the crown.
+    /// </summary>
+    public void Dome(Vector3 foot, Vector3 radii, Color top, Color bottom, int slices = 16, int rings = 5)
+    {
+        Vector3 P(int r, int s, out Vector3 n, out Color c)
+        {
+            float phi = MathF.PI * 0.5f * r / rings; // 0 at the crown
+            float th = MathF.Tau * s / slices;
+            var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+            n = Vector3.Normalize(new Vector3(d.X / radii.X, d.Y / radii.Y, d.Z / radii.Z));
+            c = Color.Lerp(bottom, top, d.Y);
+            return foot + d * radii;
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < slices; s++)
+            {
+                var a = P(r, s, out var na, out var ca);
+                var b = P(r, s + 1, out var nb, out var cb);
+                var c = P(r + 1, s + 1, out var nc, out var cc);
+                var d = P(r + 1, s, out var nd, out var cd);
+                if (r > 0) TriSmooth(a, b, c, na, nb, nc, ca, cb, cc);
+                TriSmooth(a, c, d, na, nc, nd, ca, cc, cd);
+            }
+    }
+
+    /// <summary>A triangle with its own normal at each corner (turned to face along them).</summary>
+    public void TriSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Color ca, Color cb, Color cc)
+    {
+        a = Vector3.Transform(a, placement);
+        b = Vector3.Transform(b, placement);
+        c = Vector3.Transform(c, placement);
+        na = Vector3.Normalize(Vector3.TransformNormal(na, placement));
+        nb = Vector3.Normalize(Vector3.TransformNormal(nb, placement));
+        nc = Vector3.Normalize(Vector3.TransformNormal(nc, placement));
+        Vector3 f = Mesh.FaceNormal(a, b, c);
+        if (f.LengthSquared() < 1e-20f) return;
+        if (Vector3.Dot(f, na + nb + nc) < 0) { (b, c) = (c, b); (nb, nc) = (nc, nb); (cb, cc) = (cc, cb); }
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(na); _n.Add(nb); _n.Add(nc);
+        _c.Add(ca); _c.Add(cb); _c.Add(cc);
+    }
+
     /// <summary>Appends another batch's triangles.</summary>
     public void Append(LowPolyBatch other)
     {

@@ -122,55 +122,58 @@ public static class Scenery
 
     static string LayerName(int layer) => layer switch { 0 => "Low Clouds", 1 => "Clouds", 2 => "Islands", 3 => "Skyline", _ => "Near" };
 
+    /// <summary>
+    /// Two rows of far shapes in the haze (hills, mesas, towers or mountains); their feet sink below the clouds
+    /// so only their tops rise toward the horizon.
+    /// </summary>
     static void Skyline(Func<int, float, LowPolyBatch> batch, EnvironmentTheme th, float x0, float x1, DecorRandom rng)
     {
         for (int row = 0; row < 2; row++)
         {
-            float z = row == 0 ? 105f : 145f;
-            float scale = row == 0 ? 1f : 1.5f;
+            float z = row == 0 ? 120f : 160f;
+            float scale = row == 0 ? 0.85f : 1.1f;
             for (float x = x0 + rng.Range(0f, 10f); x < x1; )
             {
                 var b = batch(3, x);
-                Color c = th.far[rng.Range(0, th.far.Length)];
-                if (row == 1) c = Color.Lerp(c, th.skyBottom, 0.35f);
-                var foot = new Vector3(x, -14f, z + rng.Range(-8f, 8f));
+                Color c = Color.Lerp(th.far[rng.Range(0, th.far.Length)], th.skyBottom, row == 0 ? 0.15f : 0.4f);
+                var foot = new Vector3(x, -26f, z + rng.Range(-8f, 8f));
                 float step;
                 switch (th.skyline)
                 {
                     case SkylineStyle.Mesas:
                     {
-                        float w = rng.Range(12f, 24f) * scale;
-                        Decorations.Mesa(b, foot, w, rng.Range(16f, 30f) * scale, c, rng);
-                        step = w * rng.Range(0.8f, 1.3f);
+                        float w = rng.Range(14f, 26f) * scale;
+                        Decorations.Mesa(b, foot, w, rng.Range(26f, 36f) * scale, c, rng);
+                        step = w * rng.Range(0.9f, 1.5f);
                         break;
                     }
                     case SkylineStyle.City:
                     {
                         if (row == 1)
                         {
-                            float w = rng.Range(30f, 50f);
-                            Decorations.Hill(b, foot, w, rng.Range(14f, 22f), c, rng);
-                            step = w * 0.6f;
+                            float w = rng.Range(50f, 80f);
+                            Decorations.Hill(b, foot, w, rng.Range(26f, 34f), c, rng);
+                            step = w * 0.55f;
                         }
                         else
                         {
-                            Decorations.Tower(b, foot, rng.Range(1.4f, 2.4f), th, rng);
-                            step = rng.Range(6f, 11f);
+                            Decorations.Tower(b, foot with { Y = -18f }, rng.Range(2f, 3.2f), th, rng);
+                            step = rng.Range(9f, 15f);
                         }
                         break;
                     }
                     case SkylineStyle.Mountains:
                     {
-                        float w = rng.Range(28f, 46f) * scale;
-                        Decorations.Mountain(b, foot, w, rng.Range(26f, 42f) * scale, c, true, rng);
+                        float w = rng.Range(36f, 56f) * scale;
+                        Decorations.Mountain(b, foot, w, rng.Range(38f, 52f) * scale, c, true, rng);
                         step = w * rng.Range(0.45f, 0.7f);
                         break;
                     }
                     default:
                     {
-                        float w = rng.Range(30f, 55f) * scale;
-                        Decorations.Hill(b, foot, w, rng.Range(16f, 26f) * scale, c, rng);
-                        step = w * rng.Range(0.45f, 0.65f);
+                        float w = rng.Range(50f, 80f) * scale;
+                        Decorations.Hill(b, foot, w, rng.Range(26f, 34f) * scale, c, rng);
+                        step = w * rng.Range(0.4f, 0.6f);
                         break;
                     }
                 }

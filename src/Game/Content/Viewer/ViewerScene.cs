@@ -15,6 +15,8 @@ namespace QuarterTime.Game.Content.Viewer;
 public static class ViewerScene
 {
     public const string Name = "Character Viewer";
+    /// <summary>A build index free for the viewer (the game uses 0 and 1, the demo 100).</summary>
+    public const int DefaultBuildIndex = 101;
 
     /// <summary>Declares the viewer as the scene with this build index; open it with <c>Scene.LoadNow(buildIndex)</c>.</summary>
     public static void Register(int buildIndex) => Scene.Register(buildIndex, Name, Build);
