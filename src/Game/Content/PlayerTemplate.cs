@@ -1,11 +1,13 @@
 using System.Numerics;
 using QuarterTime.Engine;
+using QuarterTime.Game.Content.Characters;
 
 namespace QuarterTime.Game.Content;
 
 /// <summary>
 /// Builds the player ("Player": the runner with its path follower, shooter, abilities, body collider and
-/// kinematic rigid body, and a stickman figure facing the run) and the game camera that follows it.
+/// kinematic rigid body, and its three character forms facing the run, one record per form in
+/// <see cref="PlayerScript.characters"/> with only the current form shown) and the game camera that follows it.
 /// Call inside a scene build scope so every field is wired before the components wake.
 /// </summary>
 public static class PlayerTemplate
@@ -19,38 +21,14 @@ public static class PlayerTemplate
     /// <summary>The camera's view: tilted down a little, looking along +z.</summary>
     public static readonly Vector3 CameraAngles = new(8f, 0f, 0f);
 
-    public static readonly Color Body = Color.FromHex("#2D7FF9");
-    public static readonly Color Skin = Color.FromHex("#FFD7A8");
-    public static readonly Color Dark = Color.FromHex("#1B2233");
-    public static readonly Color Gun = Color.FromHex("#3A3F4B");
+    /// <summary>
+    /// Height above the player's feet of the point the jump spins the body about (the hips), so a spin turns
+    /// the figure about its middle instead of about its soles.
+    /// </summary>
+    public static readonly float SpinPivotHeight = CharacterRig.HipsPosition.Y;
 
-    static readonly Dictionary<Color, Material> _materials = new();
-
-    static Material Mat(Color c)
-    {
-        if (!_materials.TryGetValue(c, out var m)) _materials[c] = m = new Material(c, "Player");
-        return m;
-    }
-
-    /// <summary>The animation parameters and layers the runner drives.</summary>
-    public static AnimatorController CreateController()
-    {
-        var c = new AnimatorController("Stickman");
-        c.AddBool("running");
-        c.AddFloat("runspeed", 1f);
-        c.AddBool("tpose");
-        c.AddBool("tposerun");
-        c.AddBool("climbing");
-        c.AddTrigger("reload");
-        c.AddLayer("Base").AddState("Idle");
-        c.AddLayer("Upper").AddState("Empty");
-        c.AddLayer("Reload").AddState("Empty");
-        c.AddLayer("Walk").AddState("Empty");
-        return c;
-    }
-
-    /// <summary>Builds the player at <paramref name="position"/>, facing +x.</summary>
-    public static SceneObject Create(Vector3 position)
+    /// <summary>Builds the player at <paramref name="position"/>, facing +x, in the form <paramref name="form"/>.</summary>
+    public static SceneObject Create(Vector3 position, CharacterTypes form = CharacterTypes.Stickman)
     {
         var root = new SceneObject(PlayerName) { tag = "Player" };
         root.transform.position = position;
@@ -64,61 +42,63 @@ public static class PlayerTemplate
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
+        // the body collider comes before the forms so that their ragdoll bodies are built to pass through it
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.center = new Vector3(0f, 1f, 0f);
         capsule.radius = 0.4f;
         capsule.height = 2f;
 
-        // the model turns with its holder; the two pivots carry the jump's spin and half turn
+        // the models turn with their holder (which faces them along +x and pivots at the hips);
+        // the two pivots carry the jump's spin and half turn
         var holder = new SceneObject("Model Holder", root.transform);
+        holder.transform.localPosition = new Vector3(0f, SpinPivotHeight, 0f);
         holder.transform.localRotation = MathX.Euler(0f, 90f, 0f);
+        var mount = new SceneObject("Models", holder.transform);
+        mount.transform.localPosition = new Vector3(0f, -SpinPivotHeight, 0f);
         var look = new SceneObject("Look", root.transform);
         var lookTurning = new SceneObject("Look Turning", root.transform);
-        var model = BuildStickman(holder.transform, out var figure);
+
+        var forms = CharacterBuilder.BuildPlayerForms(mount.transform, form);
+        foreach (var parts in forms) player.characters.Add(parts.ToCharacters(capsule));
 
         var walkVfx = new SceneObject("Walk VFX", root.transform);
         walkVfx.SetActive(false);
         var jumpVfx = new SceneObject("Jump VFX", root.transform);
         jumpVfx.SetActive(false);
 
-        var anim = model.AddComponent<Animator>();
-        anim.runtimeAnimatorController = CreateController();
-
-        var character = new PlayerScript.Characters
-        {
-            type = CharacterTypes.Stickman,
-            anim = anim,
-            model = model.transform,
-            rightHand = figure.rightHand,
-            leftHand = figure.leftHand,
-            walkingRightHand = figure.rightHand,
-            walkingLeftHand = figure.leftHand,
-            normalFace = figure.normalFace,
-            deadFace = figure.deadFace,
-            capsuleCollider = capsule,
-            rightShoulder_C = figure.rightArm,
-            leftShoulder_C = figure.leftArm,
-        };
-        player.characters.Add(character);
-        player.type = CharacterTypes.Stickman;
-        player.anim = anim;
-        player.model = model.transform;
+        var current = forms[(int)form];
+        player.type = form;
+        player.oldType = form;
+        player.anim = current.anim;
+        player.model = current.model;
         player.modelHolder = holder.transform;
         player.look = look.transform;
         player.lookTurning = lookTurning.transform;
         player.walkVFX = walkVfx;
         player.jumpVFX = jumpVfx;
-        player.shootPositions = figure.shootPositions;
+        player.shootPositions = current.shootPositions;
         player.mask = 1 << Layers.Add(EnemyProjectileLayer);
 
-        shooter.rightShoulder_C = figure.rightArm;
-        shooter.leftShoulder_C = figure.leftArm;
-        shooter.normalFace = figure.normalFace;
-        shooter.deadFace = figure.deadFace;
+        TakeForm(shooter, player.characters[(int)form]);
+        // every form shows the Stickman's faces on the shooter (the only form whose face changes at death)
+        var stickman = player.characters[(int)CharacterTypes.Stickman];
+        shooter.normalFace = stickman.normalFace;
+        shooter.deadFace = stickman.deadFace;
 
         var shadow = root.AddComponent<BlobShadow>();
         shadow.radius = 0.6f;
         return root;
+    }
+
+    /// <summary>Hands the shooter a form's hands and arm controllers.</summary>
+    public static void TakeForm(ShooterScript shooter, PlayerScript.Characters c)
+    {
+        shooter.rightHand = c.rightHand;
+        shooter.leftHand = c.leftHand;
+        shooter.walkingRightHand = c.walkingRightHand ?? c.rightHand;
+        shooter.walkingLeftHand = c.walkingLeftHand ?? c.leftHand;
+        shooter.rightShoulder_C = c.rightShoulder_C;
+        shooter.leftShoulder_C = c.leftShoulder_C;
     }
 
     /// <summary>Name of the game-scene part that holds the HUD's <see cref="SettingsScript"/>.</summary>
@@ -169,79 +149,5 @@ public static class PlayerTemplate
         var scaler = cameraObject.GetComponent<FOVScaler>() ?? cameraObject.AddComponent<FOVScaler>();
         scaler.cam = cameraObject.GetComponent<Camera>();
         scaler.updateInEditor = true; // the window can change shape while playing
-    }
-
-    sealed class Figure
-    {
-        public Transform? rightHand, leftHand;
-        public HandWeightScript? rightArm, leftArm;
-        public SceneObject? normalFace, deadFace;
-        public Transform[] shootPositions = Array.Empty<Transform>();
-    }
-
-    static SceneObject Part(string name, Transform parent, MeshKind kind, Vector3 localPos, Vector3 scale, Color color)
-    {
-        var s = new SceneObject(name, parent);
-        s.transform.localPosition = localPos;
-        s.transform.localScale = scale;
-        var r = MeshRenderer.Add(s, kind, Mat(color));
-        r.castShadows = true;
-        return s;
-    }
-
-    /// <summary>A stickman about 2 units tall standing on its root, facing local +z.</summary>
-    static SceneObject BuildStickman(Transform parent, out Figure figure)
-    {
-        figure = new Figure();
-        var model = new SceneObject("Stickman", parent);
-        var t = model.transform;
-
-        var hips = new SceneObject("Hips", t);
-        hips.transform.localPosition = new Vector3(0f, 0.95f, 0f);
-        Part("Torso", hips.transform, MeshKind.Capsule, new Vector3(0f, 0.32f, 0f), new Vector3(0.46f, 0.36f, 0.42f), Body);
-        var head = Part("Head", hips.transform, MeshKind.Sphere, new Vector3(0f, 0.9f, 0f), new Vector3(0.56f), Skin);
-
-        // faces look along +z
-        var normal = new SceneObject("Normal Face", head.transform);
-        Part("Eye R", normal.transform, MeshKind.Sphere, new Vector3(0.17f, 0.08f, 0.42f), new Vector3(0.12f), Dark);
-        Part("Eye L", normal.transform, MeshKind.Sphere, new Vector3(-0.17f, 0.08f, 0.42f), new Vector3(0.12f), Dark);
-        var dead = new SceneObject("Dead Face", head.transform);
-        Part("Cross R", dead.transform, MeshKind.Box, new Vector3(0.17f, 0.08f, 0.44f), new Vector3(0.2f, 0.05f, 0.05f), Dark);
-        Part("Cross L", dead.transform, MeshKind.Box, new Vector3(-0.17f, 0.08f, 0.44f), new Vector3(0.2f, 0.05f, 0.05f), Dark);
-        dead.SetActive(false);
-        figure.normalFace = normal;
-        figure.deadFace = dead;
-
-        figure.rightArm = Arm("Right", hips.transform, 1f, out figure.rightHand);
-        figure.leftArm = Arm("Left", hips.transform, -1f, out figure.leftHand);
-
-        Part("Leg R", hips.transform, MeshKind.Capsule, new Vector3(0.13f, -0.45f, 0f), new Vector3(0.2f, 0.27f, 0.2f), Body);
-        Part("Leg L", hips.transform, MeshKind.Capsule, new Vector3(-0.13f, -0.45f, 0f), new Vector3(0.2f, 0.27f, 0.2f), Body);
-
-        var chest = new SceneObject("Shoot Position Chest", hips.transform);
-        chest.transform.localPosition = new Vector3(0f, 0.45f, 0f);
-        var belly = new SceneObject("Shoot Position Belly", hips.transform);
-        belly.transform.localPosition = new Vector3(0f, 0.1f, 0f);
-        var headPos = new SceneObject("Shoot Position Head", hips.transform);
-        headPos.transform.localPosition = new Vector3(0f, 0.88f, 0f);
-        figure.shootPositions = [chest.transform, belly.transform, headPos.transform];
-        return model;
-    }
-
-    /// <summary>An arm hanging from the shoulder on side <paramref name="side"/> (+1 right, −1 left), holding a gun.</summary>
-    static HandWeightScript Arm(string side, Transform hips, float sign, out Transform hand)
-    {
-        var shoulder = new SceneObject($"{side} Shoulder", hips);
-        shoulder.transform.localPosition = new Vector3(0.32f * sign, 0.58f, 0f);
-        Part("Arm", shoulder.transform, MeshKind.Capsule, new Vector3(0f, -0.28f, 0f), new Vector3(0.16f, 0.27f, 0.16f), Body);
-        var h = new SceneObject($"{side} Hand", shoulder.transform);
-        h.transform.localPosition = new Vector3(0f, -0.56f, 0.05f);
-        Part("Gun", h.transform, MeshKind.Box, new Vector3(0f, 0f, 0.12f), new Vector3(0.08f, 0.12f, 0.3f), Gun);
-        hand = h.transform;
-        var weights = shoulder.AddComponent<HandWeightScript>();
-        var aim = new SceneObject($"{side} Aim Target", shoulder.transform);
-        aim.transform.localPosition = new Vector3(0f, 0f, 1f);
-        weights.aimTarget = aim.transform;
-        return weights;
     }
 }

@@ -62,9 +62,11 @@ public class ShooterTests
         Assert.Equal(expected.Y, p.direction.Y, 3);
         Assert.Equal(0f, p.direction.Z);
 
+        // the bullet leaves from the gun in the hand and keeps the direction aimed from the hand
+        Vector3 launched = p.transform.position;
         f.host.StepSeconds(0.1f);
         Assert.Equal(0f, p.transform.position.Z);
-        var moved = Vector3.Normalize(p.transform.position - start);
+        var moved = Vector3.Normalize(p.transform.position - launched);
         Assert.Equal(expected.X, moved.X, 2);
         Assert.Equal(expected.Y, moved.Y, 2);
         // the shrink of the icon counts real time: it is done although only 0.025 s of game time went by

@@ -30,26 +30,18 @@ public static class ShooterContent
         shooter.projectileSpearPrefab = ProjectileTemplates.Spear;
         shooter.projectileMagazinePrefab = ProjectileTemplates.Magazine;
 
-        // the hands and arms of the form the player starts in
+        // the hands and arm controllers of the form the player starts in
         if (player != null)
         {
             int k = (int)player.type;
-            if (k >= 0 && k < player.characters.Count)
-            {
-                var c = player.characters[k];
-                shooter.rightHand = c.rightHand;
-                shooter.leftHand = c.leftHand;
-                shooter.walkingRightHand = c.walkingRightHand ?? c.rightHand;
-                shooter.walkingLeftHand = c.walkingLeftHand ?? c.leftHand;
-                shooter.rightShoulder_C ??= c.rightShoulder_C;
-                shooter.leftShoulder_C ??= c.leftShoulder_C;
-            }
+            if (k >= 0 && k < player.characters.Count) PlayerTemplate.TakeForm(shooter, player.characters[k]);
         }
 
         shooter.rightAimTarget = Marker("Right Aim Marker", playerObject.transform, shooter.rightHand);
         shooter.leftAimTarget = Marker("Left Aim Marker", playerObject.transform, shooter.leftHand);
 
-        // one aim target for both arms: an arm that has lowered takes it back as its IK target
+        // one aim target for both arms: an arm that has lowered takes it back as its IK target, so the shared
+        // target is the right arm's own, which every aim moves together with the left arm's
         shooter.aimTarget = shooter.rightShoulder_C?.aimTarget;
         if (shooter.aimTarget == null)
         {
