@@ -17,7 +17,16 @@ public partial class EnemyScript
     public const string HeadshotText = "HEADSHOT!";
     public const string HitSound = "enemyhit";
 
-    protected override void OnTriggerEnter(Collider other) => TriggerBehaviour(other);
+    /// <summary>
+    /// A contact with the enemy's own trigger volume, its capsule. The sight area below the enemy hangs on the same
+    /// body, so its contacts arrive here as well: those are not hits (a shot fired from inside the area would
+    /// otherwise count at once as a body hit, far from the enemy, and the real hit after it would be ignored).
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (capsuleCollider != null && !capsuleCollider.bounds.Intersects(other.bounds)) return;
+        TriggerBehaviour(other);
+    }
 
     /// <summary>Re-checks the hit box every frame, for projectiles that crossed the capsule between two physics steps.</summary>
     void CheckOverlapBox()

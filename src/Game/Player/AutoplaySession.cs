@@ -16,10 +16,9 @@ public static class AutoplaySession
     /// Returns 0 when they all ended, 1 when a level did not start or end within <paramref name="maxSecondsPerLevel"/>
     /// seconds of real time.
     /// </summary>
-    public static int Run(HeadlessHost host, int levels, TextWriter output, float maxSecondsPerLevel = 300f,
-        AutoplayDriver? driver = null)
+    public static int Run(HeadlessHost host, int levels, TextWriter output, float maxSecondsPerLevel = 300f)
     {
-        driver ??= new AutoplayDriver();
+        var driver = new AutoplayDriver();
         bool wasGame = SA.IsGame;
         double startedAt = 0;
         double waitingSince = Time.unscaledTimeAsDouble;
@@ -36,7 +35,9 @@ public static class AutoplaySession
             {
                 startedAt = now;
                 number = LevelSpawnManager.scr?.levelNumber ?? SA.GetLevel() + 1;
-                template = LevelSpawnManager.scr?.levelName ?? 0;
+                // the template played: picked by the saved level, or the one the command line asked for
+                var spawner = LevelSpawnManager.scr;
+                template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
             }
             else if (!isGame && wasGame)
             {

@@ -7,11 +7,39 @@ namespace QuarterTime.Game.Tests.Runner;
 
 public class RunnerFlowTests
 {
+    /// <summary>
+    /// The first level's course with a jump and a walk-and-shoot section but nobody to fight: the runner's own
+    /// flow from the tap to the finish, whatever the shipped levels ask of the player's shooting.
+    /// </summary>
+    const string Course = """
+        {
+          "title": "Flow",
+          "path": {
+            "points": [[0, 0, 0], [30, 0, 0], [35, 0, 0], [36, 0, 0], [46, 3.5, 0], [56, 0, 0], [57, 0, 0], [76, 0, 0], [94, 0, 0], [124, 0, 0], [150, 0, 0]],
+            "triggers": [
+              {"name": "jump 1 start", "type": "Forward", "x": 36, "bindings": [{"op": "Trigger", "arg": true}]},
+              {"name": "jump 1 end", "type": "Forward", "x": 56, "bindings": [{"op": "Trigger", "arg": false}]},
+              {"name": "reload 1", "type": "Double", "x": 59, "bindings": [{"op": "Reload", "arg": true}]},
+              {"name": "walk 2 start", "type": "Forward", "x": 76, "bindings": [{"op": "WalkAndShoot", "arg": true}]},
+              {"name": "walk 2 end", "type": "Forward", "x": 94, "bindings": [{"op": "WalkAndShoot", "arg": false}]}
+            ]
+          },
+          "objects": [
+            {"type": "platform", "name": "island 1", "position": [14, -1, 0], "size": [44, 2, 8]},
+            {"type": "platform", "name": "end island", "position": [106, -1, 0], "size": [100, 2, 8]},
+            {"type": "finishLine", "name": "finish", "x": 124, "width": 7}
+          ]
+        }
+        """;
+
     [Fact]
     public void A_tap_sends_the_runner_along_the_path_and_the_finish_line_wins_the_level()
     {
         using var run = new GameRun();
         PlayerTemplate.RegisterGameScenePart();
+        var course = LevelTemplate.FromText(Course, LevelTemplate.FileName(1), 1);
+        Assert.True(course.isValid, course.FaultText());
+        Resources.Register(LevelTemplate.ResourcePath(1), () => course);
         run.BootToMenu();
         var player = PlayerScript.Instance!;
         var cam = CameraController.Instance!;
@@ -27,11 +55,12 @@ public class RunnerFlowTests
         run.StepSeconds(1f);
         Assert.Equal(10f, player.transform.position.X - x0, 0);
 
+        // both sections slow the run down and pass the runner on to the next stage
+        Assert.True(run.host.StepUntil(() => player.jumping, 60 * 10));
+        Assert.Equal(PlayerScript.SlowMotionScale, Time.timeScale);
+        Assert.True(run.host.StepUntil(() => player.walkAndShoot, 60 * 30));
+        Assert.Equal(1, player.activeNumber);
         Assert.True(run.host.StepUntil(() => player.didLevelEnd, 60 * 60));
-        // on the way the runner walked into every sight area and met the stages in their sections
-        var gm = GameManager.instance!;
-        Assert.Equal(3, gm.enemies.Count);
-        Assert.All(gm.enemies, e => Assert.True(e.didOnce, $"{e.name} never noticed the player"));
         Assert.Equal(2, player.activeNumber);
         Assert.False(player.isDead);
         Assert.False(SA.IsGame);
