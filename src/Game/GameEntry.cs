@@ -33,6 +33,7 @@ public static class GameEntry
         GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
         HudTemplate.RegisterGameScenePart();
+        GameScenes.AddGameScenePart(SlowMotionLookTemplate.Name, SlowMotionLookTemplate.BuildForGameScene);
         LevelSpawnManager.openThisLevelOverride = options.level;
     }
 }

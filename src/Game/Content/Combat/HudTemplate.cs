@@ -97,7 +97,7 @@ public static class HudTemplate
     static void BuildUltiButton(Transform parent, SettingsScript s)
     {
         var holder = UiKit.Rect("Ulti", parent);
-        holder.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-140, 170), new Vector2(176, 176));
+        holder.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(-122, 142), new Vector2(164, 164));
 
         var bg = UiKit.Image("Ulti Background", holder.transform, Sprite.circle, Color.White, catchesTaps: true);
         bg.rectTransform.Stretch();

@@ -20,7 +20,7 @@ public static class EffectParticles
             {
                 PT.Explosion => Explosion(parent),
                 PT.GunfireYellow => GunfireYellow(parent),
-                PT.BloodSplat => Splat(parent, "BloodSplat", Color.FromHex("#E0162B"), Color.FromHex("#8C0715"), 1f),
+                PT.BloodSplat => Splat(parent, "BloodSplat", Color.FromHex("#F01E34"), Color.FromHex("#9A0A1A"), 1f),
                 PT.GreenBloodSplat => Splat(parent, "GreenBloodSplat", Color.FromHex("#5BEA3F"), Color.FromHex("#1E9A34"), 1f),
                 PT.BulletDecay => BulletDecay(parent),
                 PT.BulletMuzzle => BulletMuzzle(parent),
@@ -152,94 +152,144 @@ public static class EffectParticles
         return glow;
     }
 
-    /// <summary>The short bright flash of a shot along +z: a white-hot core, flame tongues and a wisp of smoke.</summary>
+    /// <summary>
+    /// The short bright flash of a shot: a white-hot core over a yellow-orange glow, flame tongues along +z, a
+    /// ring of sparks thrown all round (so the flash reads whichever way the gun points) and a wisp of smoke. It is
+    /// sized to read at the game camera's distance, where a character stands about a tenth of the screen tall.
+    /// </summary>
     static ParticleSystem BulletMuzzle(Transform parent)
     {
-        var smoke = Sys("BulletMuzzle", parent, 3, 0.1f);
-        Colors(smoke, "#D6D6D6", "#A8A8A8");
+        var smoke = Sys("BulletMuzzle", parent, 4, 0.1f);
+        Colors(smoke, "#E2E2E2", "#B4B4B4");
         smoke.shape = ParticleShape.Cone;
-        smoke.shapeAngle = 20f;
-        smoke.startLifetime = new MinMax(0.3f, 0.5f);
-        smoke.startSpeed = new MinMax(0.4f, 1.2f);
-        smoke.startSize = new MinMax(0.3f, 0.45f);
-        smoke.sizeOverLifetime = LifetimeCurve.Linear(0.6f, 1.6f);
-        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.5f);
+        smoke.shapeAngle = 25f;
+        smoke.startLifetime = new MinMax(0.3f, 0.55f);
+        smoke.startSpeed = new MinMax(0.5f, 1.4f);
+        smoke.startSize = new MinMax(0.35f, 0.55f);
+        smoke.sizeOverLifetime = LifetimeCurve.Linear(0.6f, 1.8f);
+        smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.55f);
         smoke.gravityModifier = -0.05f;
+        smoke.drag = 1.5f;
 
-        var flame = Sys("Flame", smoke.transform, 9, 0.1f);
-        Colors(flame, "#FF9F1C", "#FF5E0E");
+        var glow = Sys("Flash", smoke.transform, 3, 0.1f);
+        Colors(glow, "#FFD84A", "#FFB21F");
+        glow.startLifetime = new MinMax(0.07f, 0.1f);
+        glow.startSpeed = new MinMax(0f, 0.3f);
+        glow.startSize = new MinMax(0.95f, 1.25f);
+        glow.sizeOverLifetime = new LifetimeCurve(1f, 0.85f, 0f, 0.5f);
+        glow.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
+        glow.shapeRadius = 0.02f;
+
+        var flame = Sys("Flame", smoke.transform, 10, 0.1f);
+        Colors(flame, "#FFB02E", "#FF6312");
         flame.shape = ParticleShape.Cone;
-        flame.shapeAngle = 12f;
+        flame.shapeAngle = 14f;
         flame.shapeRadius = 0.03f;
         flame.startLifetime = new MinMax(0.07f, 0.13f);
-        flame.startSpeed = new MinMax(6f, 10f);
-        flame.startSize = new MinMax(0.35f, 0.55f);
+        flame.startSpeed = new MinMax(7f, 12f);
+        flame.startSize = new MinMax(0.4f, 0.65f);
         flame.velocityStretch = 0.05f;
         flame.colorOverLifetimeEnd = new Color(1f, 0.6f, 0.2f, 0f);
 
-        var flash = Sys("Flash", smoke.transform, 3, 0.1f);
-        Colors(flash, "#FFE45C", "#FFC02E");
-        flash.startLifetime = new MinMax(0.07f, 0.1f);
-        flash.startSpeed = new MinMax(0f, 0.3f);
-        flash.startSize = new MinMax(0.9f, 1.25f);
-        flash.sizeOverLifetime = new LifetimeCurve(1f, 0.85f, 0f, 0.5f);
-        flash.shapeRadius = 0.02f;
+        var sparks = Sys("Sparks", smoke.transform, 8, 0.1f);
+        Colors(sparks, "#FFF3B0", "#FFC23D");
+        sparks.startLifetime = new MinMax(0.08f, 0.16f);
+        sparks.startSpeed = new MinMax(6f, 11f);
+        sparks.startSize = new MinMax(0.09f, 0.14f);
+        sparks.velocityStretch = 0.05f;
+        sparks.shapeRadius = 0.05f;
+        sparks.drag = 2f;
+        sparks.additive = true;
+
+        var core = Sys("Core", smoke.transform, 2, 0.1f);
+        Colors(core, "#FFFFFF", "#FFF7D6");
+        core.startLifetime = new MinMax(0.05f, 0.08f);
+        core.startSpeed = new MinMax(0f);
+        core.startSize = new MinMax(0.4f, 0.55f);
+        core.sizeOverLifetime = new LifetimeCurve(1f, 0.7f, 0f, 0.4f);
+        core.shapeRadius = 0f;
+        core.additive = true;
         return smoke;
     }
 
-    /// <summary>A bullet striking: a spray of little sparks off the surface (along +z) and a puff of dust.</summary>
+    /// <summary>A bullet striking: a brief flash, a spray of little sparks off the surface (along +z) and a puff of dust.</summary>
     static ParticleSystem BulletDecay(Transform parent)
     {
-        var dust = Sys("BulletDecay", parent, 7, 0.2f);
-        Colors(dust, "#CFC5B4", "#A09482");
+        var dust = Sys("BulletDecay", parent, 9, 0.2f);
+        Colors(dust, "#DCD2C0", "#A89A86");
         dust.shape = ParticleShape.Hemisphere;
-        dust.shapeRadius = 0.1f;
-        dust.startLifetime = new MinMax(0.4f, 0.7f);
-        dust.startSpeed = new MinMax(0.5f, 1.6f);
-        dust.startSize = new MinMax(0.3f, 0.55f);
-        dust.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.4f);
-        dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.8f);
+        dust.shapeRadius = 0.12f;
+        dust.startLifetime = new MinMax(0.45f, 0.8f);
+        dust.startSpeed = new MinMax(0.6f, 1.8f);
+        dust.startSize = new MinMax(0.4f, 0.7f);
+        dust.sizeOverLifetime = LifetimeCurve.Linear(0.5f, 1.5f);
+        dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.85f);
         dust.drag = 2f;
+        dust.gravityModifier = -0.03f;
 
-        var sparks = Sys("Sparks", dust.transform, 12, 0.2f);
-        Colors(sparks, "#FFE066", "#FF9A1F");
+        var sparks = Sys("Sparks", dust.transform, 14, 0.2f);
+        Colors(sparks, "#FFE97A", "#FF9A1F");
         sparks.shape = ParticleShape.Hemisphere;
         sparks.shapeRadius = 0.05f;
         sparks.startLifetime = new MinMax(0.15f, 0.35f);
-        sparks.startSpeed = new MinMax(3f, 7f);
-        sparks.startSize = new MinMax(0.07f, 0.13f);
+        sparks.startSpeed = new MinMax(4f, 8f);
+        sparks.startSize = new MinMax(0.08f, 0.15f);
         sparks.velocityStretch = 0.04f;
         sparks.gravityModifier = 0.9f;
+        sparks.additive = true;
+
+        var flash = Sys("Flash", dust.transform, 1, 0.1f);
+        Colors(flash, "#FFF4C2", "#FFE08A");
+        flash.startLifetime = new MinMax(0.06f, 0.09f);
+        flash.startSpeed = new MinMax(0f);
+        flash.startSize = new MinMax(0.7f, 0.9f);
+        flash.sizeOverLifetime = new LifetimeCurve(1f, 0.8f, 0f, 0.5f);
+        flash.shapeRadius = 0f;
+        flash.additive = true;
         return dust;
     }
 
     // ------------------------------------------------------------------ splats
 
-    /// <summary>Droplets bursting out and falling under gravity, with a short mist of the same colour.</summary>
+    /// <summary>
+    /// Droplets bursting out and falling under gravity, a short mist of the same colour, and a quick bright puff
+    /// at the point of impact, so that a hit reads at once at the game camera's distance.
+    /// </summary>
     static ParticleSystem Splat(Transform parent, string name, Color bright, Color dark, float scale)
     {
-        var drops = Sys(name, parent, (int)(30 * scale), 0.3f);
+        var drops = Sys(name, parent, (int)(34 * scale), 0.3f);
         drops.startColor = bright;
         drops.startColorMax = dark;
-        drops.startLifetime = new MinMax(0.5f, 0.9f);
-        drops.startSpeed = new MinMax(3f * scale, 7f * scale);
-        drops.startSize = new MinMax(0.18f, 0.36f);
-        drops.sizeOverLifetime = new LifetimeCurve(1f, 0.9f, 0.3f, 0.6f);
+        // short lives: in slow motion a splat lingers four times as long, and should not hang like a cloud
+        drops.startLifetime = new MinMax(0.4f, 0.7f);
+        drops.startSpeed = new MinMax(3f * scale, 7.5f * scale);
+        drops.startSize = new MinMax(0.22f, 0.42f);
+        drops.sizeOverLifetime = new LifetimeCurve(1f, 0.85f, 0.2f, 0.55f);
         drops.colorOverLifetimeEnd = new Color(0.75f, 0.75f, 0.75f, 0.7f);
         drops.velocityStretch = 0.03f;
-        drops.gravityModifier = 1.6f;
+        drops.gravityModifier = 2f;
         drops.drag = 0.5f;
         drops.shapeRadius = 0.15f;
 
-        var mist = Sys("Mist", drops.transform, 6, 0.2f);
-        mist.startColor = bright with { a = 0.65f };
-        mist.startColorMax = dark with { a = 0.65f };
+        var mist = Sys("Mist", drops.transform, 8, 0.2f);
+        mist.startColor = bright with { a = 0.7f };
+        mist.startColorMax = dark with { a = 0.7f };
         mist.startLifetime = new MinMax(0.25f, 0.45f);
-        mist.startSpeed = new MinMax(0.8f, 2f);
-        mist.startSize = new MinMax(0.45f, 0.8f);
-        mist.sizeOverLifetime = LifetimeCurve.Linear(0.7f, 1.5f);
+        mist.startSpeed = new MinMax(0.8f, 2.2f);
+        mist.startSize = new MinMax(0.55f, 0.95f);
+        mist.sizeOverLifetime = LifetimeCurve.Linear(0.7f, 1.6f);
         mist.drag = 2.5f;
         mist.shapeRadius = 0.1f;
+
+        var puff = Sys("Puff", drops.transform, 2, 0.1f);
+        puff.startColor = bright;
+        puff.startColorMax = bright;
+        puff.startLifetime = new MinMax(0.1f, 0.16f);
+        puff.startSpeed = new MinMax(0f, 0.4f);
+        puff.startSize = new MinMax(0.8f, 1.05f);
+        puff.sizeOverLifetime = LifetimeCurve.Linear(0.6f, 1.3f);
+        puff.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.95f);
+        puff.shapeRadius = 0.05f;
         return drops;
     }
 
