@@ -287,10 +287,11 @@ public static class CharacterLooks
     public static SceneObject ExclamationMark(Transform modelRoot, Palette p)
     {
         var holder = new SceneObject("Exclamation Mark", modelRoot);
-        holder.transform.localPosition = new Vector3(0f, Height + 0.42f, 0f);
+        holder.transform.localPosition = new Vector3(0f, Height + 0.75f, 0f);
         var t = holder.transform;
-        Shapes.Capsule("Bar", t, new Vector3(0f, 0.02f, 0f), new Vector3(0f, 0.34f, 0f), 0.07f, p.accent);
-        Shapes.Sphere("Dot", t, new Vector3(0f, -0.17f, 0f), 0.15f, p.accent);
+        // about twice the head's size, so it reads from the game camera
+        Shapes.Capsule("Bar", t, new Vector3(0f, 0.06f, 0f), new Vector3(0f, 0.68f, 0f), 0.14f, p.accent);
+        Shapes.Sphere("Dot", t, new Vector3(0f, -0.36f, 0f), 0.32f, p.accent);
         holder.transform.localScale = Vector3.Zero;
         return holder;
     }
