@@ -62,7 +62,7 @@ public static class LevelContentRules
             {
                 if (t[k].type != SplineTrigger.Type.Forward)
                     report.Fault(t[k].label, $"a section closed by {closeOp}(false) needs a trigger of type Forward (this one is {t[k].type})");
-                else if (pairedWith[k] != k - 1 || !t[k - 1].Binds(closeOp, true))
+                else if (k == 0 || pairedWith[k] != k - 1 || !t[k - 1].Binds(closeOp, true))
                     report.Fault(t[k].label, $"{closeOp}(false) closes no section: the trigger just before it must be of type Forward and call {closeOp}(true)");
                 else continue;
                 reported[k] = true;

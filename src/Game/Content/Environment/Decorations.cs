@@ -67,7 +67,7 @@ public static class Decorations
         Color leaf = rng.Pick(th.foliage);
         bool snowy = th.trees == TreeStyle.Pine && th.grass.r > 0.9f;
         float y = height * 0.16f;
-        float w = height * 0.3f;
+        float w = height * 0.27f;
         int tiers = 3;
         float turn = rng.Range(0f, 1f);
         for (int i = 0; i < tiers; i++)
@@ -86,7 +86,7 @@ public static class Decorations
         Color g = rng.Pick(th.foliage), gd = Shade(g, 0.78f);
         float r = height * 0.11f;
         b.Frustum(foot, r, r * 0.9f, height * 0.88f, 7, gd, g, 0f, bottomCap: false);
-        b.Blob(foot + new Vector3(0, height * 0.88f, 0), new Vector3(r * 0.9f, r * 0.7f, r * 0.9f), g, g, 0f, rng);
+        b.Blob(foot + new Vector3(0, height * 0.88f, 0), new Vector3(r * 0.9f, r * 0.7f, r * 0.9f), g, g, 0f, rng, coarse: true);
         // arms: an elbow out, then up
         for (int side = -1; side <= 1; side += 2)
         {
@@ -98,7 +98,7 @@ public static class Decorations
             var up = foot + new Vector3(side * (r + len), ay - ar * 0.7f, 0);
             float uh = height * rng.Range(0.22f, 0.34f);
             b.Frustum(up, ar, ar * 0.9f, uh, 6, gd, g, 0f, bottomCap: false);
-            b.Blob(up + new Vector3(0, uh, 0), new Vector3(ar * 0.9f, ar * 0.7f, ar * 0.9f), g, g, 0f, rng);
+            b.Blob(up + new Vector3(0, uh, 0), new Vector3(ar * 0.9f, ar * 0.7f, ar * 0.9f), g, g, 0f, rng, coarse: true);
         }
     }
 
@@ -110,30 +110,30 @@ public static class Decorations
         {
             float r = size * rng.Range(0.45f, 0.7f);
             var c = foot + new Vector3((i - (n - 1) * 0.5f) * size * 0.6f, r * 0.55f, rng.Range(-0.2f, 0.2f) * size);
-            b.Blob(c, new Vector3(r, r * 0.8f, r), Mix(leaf, Color.White, i * 0.05f), Shade(leaf, 0.7f), 0.15f, rng, flatBottom: true);
+            b.Blob(c, new Vector3(r, r * 0.8f, r), Mix(leaf, Color.White, i * 0.05f), Shade(leaf, 0.7f), 0.15f, rng, flatBottom: true, coarse: size < 0.7f);
         }
     }
 
     public static void Rock(LowPolyBatch b, Vector3 foot, float size, EnvironmentTheme th, DecorRandom rng)
     {
         Color c = rng.Pick(th.rocks);
-        b.Blob(foot + new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.62f, size * 0.85f), c, Shade(c, 0.7f), 0.28f, rng, flatBottom: true);
+        b.Blob(foot + new Vector3(0, size * 0.3f, 0), new Vector3(size, size * 0.62f, size * 0.85f), c, Shade(c, 0.7f), 0.28f, rng, flatBottom: true, coarse: true);
         if (rng.Chance(0.5f))
-            b.Blob(foot + new Vector3(size * 0.85f, size * 0.15f, -size * 0.2f), new Vector3(size * 0.45f, size * 0.32f, size * 0.4f), Shade(c, 0.95f), Shade(c, 0.7f), 0.3f, rng, flatBottom: true);
+            b.Blob(foot + new Vector3(size * 0.85f, size * 0.15f, -size * 0.2f), new Vector3(size * 0.45f, size * 0.32f, size * 0.4f), Shade(c, 0.95f), Shade(c, 0.7f), 0.3f, rng, flatBottom: true, coarse: true);
     }
 
     /// <summary>A low tuft of grass with a few flower heads; never taller than half a unit.</summary>
     public static void Flowers(LowPolyBatch b, Vector3 foot, float size, EnvironmentTheme th, DecorRandom rng)
     {
         Color blade = Mix(th.grassSide, th.grass, 0.3f);
-        int blades = rng.Range(3, 6);
+        int blades = rng.Range(3, 5);
         for (int i = 0; i < blades; i++)
         {
             var p = foot + new Vector3(rng.Range(-0.3f, 0.3f) * size, 0, rng.Range(-0.15f, 0.15f) * size);
             b.Frustum(p, 0.07f * size, 0f, rng.Range(0.22f, 0.4f) * size, 3, Shade(blade, 0.85f), blade, rng.Range(0f, 2f), bottomCap: false);
         }
         if (th.flowers.Length == 0) return;
-        int heads = rng.Range(1, 4);
+        int heads = rng.Range(1, 3);
         for (int i = 0; i < heads; i++)
         {
             var p = foot + new Vector3(rng.Range(-0.3f, 0.3f) * size, rng.Range(0.25f, 0.4f) * size, rng.Range(-0.15f, 0.1f) * size);
@@ -199,7 +199,7 @@ public static class Decorations
         b.Frustum(foot, 0.12f, 0.07f, height, 6, pole, pole, 0f, bottomCap: false);
         b.Box(foot + new Vector3(0.25f, height, 0), new Vector3(0.6f, 0.1f, 0.14f), pole);
         var rng = new DecorRandom(7);
-        b.Blob(foot + new Vector3(0.5f, height - 0.12f, 0), new Vector3(0.18f), Color.FromHex("#FFF2B0"), Color.FromHex("#FFD66B"), 0f, rng);
+        b.Blob(foot + new Vector3(0.5f, height - 0.12f, 0), new Vector3(0.18f), Color.FromHex("#FFF2B0"), Color.FromHex("#FFD66B"), 0f, rng, coarse: true);
     }
 
     /// <summary>A cloud of a few white balls with a flat, slightly shaded underside.</summary>
@@ -236,7 +236,7 @@ public static class Decorations
         var top = foot + new Vector3(0, height - 0.05f, 0);
         b.Tri(top, top + new Vector3(0, -0.8f, 0), top + new Vector3(1.1f, -0.4f, 0), -Vector3.UnitZ, cloth);
         b.Tri(top, top + new Vector3(0, -0.8f, 0), top + new Vector3(1.1f, -0.4f, 0), Vector3.UnitZ, Shade(cloth, 0.8f));
-        b.Blob(foot + new Vector3(0, height, 0), new Vector3(0.1f), Color.FromHex("#FFD93D"), Color.FromHex("#E0B020"), 0f, new DecorRandom(3));
+        b.Blob(foot + new Vector3(0, height, 0), new Vector3(0.1f), Color.FromHex("#FFD93D"), Color.FromHex("#E0B020"), 0f, new DecorRandom(3), coarse: true);
     }
 
     /// <summary>A signpost with an arrow board pointing along the run.</summary>

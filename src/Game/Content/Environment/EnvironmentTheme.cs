@@ -99,12 +99,12 @@ public sealed class EnvironmentTheme
         {
             name = "autumn",
             skyTop = H("#6AAEFF"), skyBottom = H("#FFE9D8"), ambient = new Color(0.68f, 0.64f, 0.70f),
-            grass = H("#F2B441"), grassSide = H("#DE9A2E"), earth = H("#B8764A"), earthDark = H("#7E4E31"),
+            grass = H("#F2AE5E"), grassSide = H("#DB8F45"), earth = H("#B8764A"), earthDark = H("#7E4E31"),
             rock = H("#B5A393"), rockDark = H("#7D6D60"),
             road = H("#FFF3DC"), roadEdge = H("#FFFFFF"), roadMark = H("#F0D9B5"),
             ledgeTop = H("#A7B0BF"), ledgeTopAlt = H("#97A1B1"), ledgeSide = H("#646E80"),
             trees = TreeStyle.Round, trunk = H("#7A4E34"),
-            foliage = [H("#FF8C3A"), H("#FFB53D"), H("#F26B3A"), H("#FFD25A"), H("#C9D94E")],
+            foliage = [H("#E8562A"), H("#FFD23F"), H("#F0782E"), H("#8CC152"), H("#FFB03B")],
             flowers = [H("#FFFFFF"), H("#FFE08A"), H("#FF9F6B")],
             rocks = [H("#C2B4A6"), H("#A99A8C")],
             skyline = SkylineStyle.Hills,
@@ -116,7 +116,7 @@ public sealed class EnvironmentTheme
         {
             name = "snow",
             skyTop = H("#63B8FF"), skyBottom = H("#EEF8FF"), ambient = new Color(0.68f, 0.72f, 0.82f),
-            grass = H("#F7FBFF"), grassSide = H("#DCEBFA"), earth = H("#8FA8CC"), earthDark = H("#5C7099"),
+            grass = H("#F7FBFF"), grassSide = H("#DCEBFA"), earth = H("#A7C0E4"), earthDark = H("#7088B8"),
             rock = H("#9DB0CC"), rockDark = H("#66799E"),
             road = H("#E3A866"), roadEdge = H("#FFE2B8"), roadMark = H("#C98A4B"),
             ledgeTop = H("#D8995A"), ledgeTopAlt = H("#C98A4B"), ledgeSide = H("#8C5A32"),

@@ -28,7 +28,8 @@ public static class GroundMeshes
 
     /// <summary>
     /// The x ranges (world) over which the path runs along the top of a box with this world centre and size:
-    /// the path's height there is within a few centimetres of the top.
+    /// the path's height there is within a third of a unit of the top (a smooth path dips a little before it
+    /// rises into a jump), and gaps shorter than a unit and a half are bridged.
     /// </summary>
     public static List<(float x0, float x1)> RoadSpans(SplinePath path, Vector3 center, Vector3 size)
     {
@@ -44,13 +45,19 @@ public static class GroundMeshes
         {
             float cx = MathF.Min(x, maxX);
             bool on = cx >= pathStart - 1e-3f && cx <= pathEnd + 1e-3f
-                && MathF.Abs(path.Evaluate(path.PercentAtX(cx)).Y - top) < 0.12f
+                && MathF.Abs(path.Evaluate(path.PercentAtX(cx)).Y - top) < 0.35f
                 && MathF.Abs(center.Z) < size.Z * 0.5f - RoadHalfWidth * 0.5f;
             if (on && open == null) open = cx;
             if (!on && open is float o) { if (last - o > 0.2f) spans.Add((o, last)); open = null; }
             last = cx;
         }
         if (open is float o2 && last - o2 > 0.2f) spans.Add((o2, last));
+        for (int i = spans.Count - 1; i > 0; i--)
+            if (spans[i].Item1 - spans[i - 1].Item2 < 1.5f)
+            {
+                spans[i - 1] = (spans[i - 1].Item1, spans[i].Item2);
+                spans.RemoveAt(i);
+            }
         return spans;
     }
 

@@ -102,10 +102,10 @@ public sealed class LowPolyBatch
         }
     }
 
-    static readonly Vector3[] IcoVertices = MakeIco(out IcoFaces);
-    static readonly int[] IcoFaces;
+    static readonly Vector3[] IcoVertices = MakeIco(out IcoFaces, out IcoCoarseFaces);
+    static readonly int[] IcoFaces, IcoCoarseFaces;
 
-    static Vector3[] MakeIco(out int[] faces)
+    static Vector3[] MakeIco(out int[] faces, out int[] coarse)
     {
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         var v = new List<Vector3>
@@ -129,6 +129,7 @@ public sealed class LowPolyBatch
             return mids[key] = v.Count - 1;
         }
         for (int i = 0; i < v.Count; i++) v[i] = Vector3.Normalize(v[i]);
+        coarse = f;
         var sub = new List<int>();
         for (int i = 0; i < f.Length; i += 3)
         {
@@ -143,12 +144,15 @@ public sealed class LowPolyBatch
     /// <summary>
     /// A faceted ball (a once-divided icosahedron) with radii <paramref name="radii"/>; <paramref name="jitter"/>
     /// pushes each corner in or out by up to that fraction (seeded by <paramref name="rng"/>) so no two look alike.
-    /// The lower half shades toward <paramref name="under"/>.
+    /// The lower half shades toward <paramref name="under"/>. <paramref name="coarse"/> takes the plain
+    /// icosahedron (20 faces instead of 80) for small or far pieces.
     /// </summary>
-    public void Blob(Vector3 center, Vector3 radii, Color col, Color under, float jitter, DecorRandom rng, bool flatBottom = false)
+    public void Blob(Vector3 center, Vector3 radii, Color col, Color under, float jitter, DecorRandom rng, bool flatBottom = false, bool coarse = false)
     {
+        int[] faces = coarse ? IcoCoarseFaces : IcoFaces;
+        int corners = coarse ? 12 : IcoVertices.Length;
         Span<Vector3> p = stackalloc Vector3[IcoVertices.Length];
-        for (int i = 0; i < p.Length; i++)
+        for (int i = 0; i < corners; i++)
         {
             Vector3 d = IcoVertices[i];
             float k = 1f + (jitter > 0 ? rng.Range(-jitter, jitter) : 0f);
@@ -156,10 +160,10 @@ public sealed class LowPolyBatch
             if (flatBottom && q.Y < -0.35f) q.Y = -0.35f;
             p[i] = center + q * radii;
         }
-        for (int i = 0; i < IcoFaces.Length; i += 3)
+        for (int i = 0; i < faces.Length; i += 3)
         {
-            Vector3 a = p[IcoFaces[i]], b = p[IcoFaces[i + 1]], c = p[IcoFaces[i + 2]];
-            float y = (IcoVertices[IcoFaces[i]].Y + IcoVertices[IcoFaces[i + 1]].Y + IcoVertices[IcoFaces[i + 2]].Y) / 3f;
+            Vector3 a = p[faces[i]], b = p[faces[i + 1]], c = p[faces[i + 2]];
+            float y = (IcoVertices[faces[i]].Y + IcoVertices[faces[i + 1]].Y + IcoVertices[faces[i + 2]].Y) / 3f;
             Color fc = Color.Lerp(under, col, MathX.Clamp01(y * 0.9f + 0.75f));
             Tri(a, b, c, (a + b + c) / 3f - center, fc);
         }

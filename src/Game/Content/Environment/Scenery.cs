@@ -103,10 +103,10 @@ public static class Scenery
         if (p.clouds)
         {
             // below the islands: seen through the gaps
-            for (float x = x0 - 20f; x < x1 + 20f; x += rng.Range(8f, 14f))
+            for (float x = x0 - 20f; x < x1 + 20f; x += rng.Range(11f, 18f))
                 Decorations.Cloud(Batch(0, x), new Vector3(x, rng.Range(-15f, -10f), rng.Range(6f, 15f)), rng.Range(2f, 3.4f), th, rng);
             // in the sky
-            for (float x = x0 - 40f; x < x1 + 40f; x += rng.Range(10f, 18f) / MathF.Max(0.4f, p.density))
+            for (float x = x0 - 40f; x < x1 + 40f; x += rng.Range(15f, 26f) / MathF.Max(0.4f, p.density))
                 Decorations.Cloud(Batch(1, x), new Vector3(x, rng.Range(7f, 26f), rng.Range(38f, 85f)), rng.Range(3f, 6.5f), th, rng);
         }
         if (p.islands)
@@ -135,7 +135,7 @@ public static class Scenery
             for (float x = x0 + rng.Range(0f, 10f); x < x1; )
             {
                 var b = batch(3, x);
-                Color c = Color.Lerp(th.far[rng.Range(0, th.far.Length)], th.skyBottom, row == 0 ? 0.15f : 0.4f);
+                Color c = Color.Lerp(th.far[rng.Range(0, th.far.Length)], th.skyBottom, row == 0 ? 0.2f : 0.45f);
                 var foot = new Vector3(x, -26f, z + rng.Range(-8f, 8f));
                 float step;
                 switch (th.skyline)
@@ -143,7 +143,7 @@ public static class Scenery
                     case SkylineStyle.Mesas:
                     {
                         float w = rng.Range(14f, 26f) * scale;
-                        Decorations.Mesa(b, foot, w, rng.Range(26f, 36f) * scale, c, rng);
+                        Decorations.Mesa(b, foot with { Y = -22f }, w, rng.Range(14f, 21f) * scale, c, rng);
                         step = w * rng.Range(0.9f, 1.5f);
                         break;
                     }
@@ -157,7 +157,7 @@ public static class Scenery
                         }
                         else
                         {
-                            Decorations.Tower(b, foot with { Y = -18f }, rng.Range(2f, 3.2f), th, rng);
+                            Decorations.Tower(b, foot with { Y = -20f }, rng.Range(1.5f, 2.3f), th, rng);
                             step = rng.Range(9f, 15f);
                         }
                         break;
@@ -165,7 +165,7 @@ public static class Scenery
                     case SkylineStyle.Mountains:
                     {
                         float w = rng.Range(36f, 56f) * scale;
-                        Decorations.Mountain(b, foot, w, rng.Range(38f, 52f) * scale, c, true, rng);
+                        Decorations.Mountain(b, foot, w, rng.Range(28f, 40f) * scale, c, true, rng);
                         step = w * rng.Range(0.45f, 0.7f);
                         break;
                     }
@@ -215,7 +215,7 @@ public static class Scenery
                 for (float x = left + rng.Range(0f, 1.5f); x < right; x += rng.Range(2.2f, 4.2f) / d)
                 {
                     if (!Clear(x)) continue;
-                    var foot = new Vector3(x, top, back - rng.Range(0.7f, 1.5f));
+                    var foot = new Vector3(x, top, back - rng.Range(0.6f, 1.1f));
                     float r = rng.Value();
                     if (r < 0.5f) Decorations.Tree(batchAt(4, x), foot, rng.Range(3.0f, 4.4f), th, rng);
                     else if (r < 0.75f) Decorations.Bush(batchAt(4, x), foot, rng.Range(0.6f, 0.95f), th, rng);
@@ -226,8 +226,9 @@ public static class Scenery
                 // between the road and the back row
                 for (float x = left + rng.Range(0f, 2f); x < right; x += rng.Range(2f, 4f) / d)
                     if (Clear(x)) Decorations.Flowers(batchAt(4, x), new Vector3(x, top, rng.Range(GroundMeshes.RoadHalfWidth + 0.6f, MathF.Max(GroundMeshes.RoadHalfWidth + 0.7f, back - 2f))), 0.9f, th, rng);
-                // the front: never taller than the runner's ankles
-                for (float x = left + rng.Range(0f, 1.5f); x < right; x += rng.Range(1.4f, 3f) / d)
+                // the front: never taller than the runner's ankles, and only where there is room before the road
+                bool frontRoom = front + 1.3f < -GroundMeshes.RoadHalfWidth - 0.3f;
+                for (float x = left + rng.Range(0f, 1.5f); frontRoom && x < right; x += rng.Range(1.4f, 3f) / d)
                 {
                     var foot = new Vector3(x, top, front + rng.Range(0.45f, 1.3f));
                     if (rng.Chance(0.78f)) Decorations.Flowers(batchAt(4, x), foot, 0.85f, th, rng);
