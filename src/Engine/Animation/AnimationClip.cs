@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace QuarterTime.Engine;
@@ -288,6 +289,7 @@ internal sealed class BoneCurve
     }
 
     /// <summary>The rotation at clip time <paramref name="t"/> (already wrapped or clamped into the clip).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Quaternion SampleRotation(float t, bool loop, float length, AnimationInterpolation mode)
     {
         var times = _rTimes;
@@ -316,6 +318,7 @@ internal sealed class BoneCurve
         return new Quaternion(r.X, r.Y, r.Z, r.W);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 SamplePosition(float t, bool loop, float length, AnimationInterpolation mode)
     {
         var times = _pTimes;

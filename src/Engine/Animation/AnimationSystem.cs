@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace QuarterTime.Engine;
 
 /// <summary>
@@ -58,6 +59,7 @@ public static class AnimationSystem
         if (_warned.Add(message)) Log.Warning(message);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Evaluate(float deltaTime)
     {
         if (_animatorsHoles) { _animators.RemoveAll(IsNull); _animatorsHoles = false; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace QuarterTime.Engine;
@@ -322,6 +323,7 @@ public sealed class Animator : Component
     // ---------------------------------------------------------------- evaluation
 
     /// <summary>Advances playback, collects the events passed, writes the pose. Called by the animation system.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Evaluate(float scaledDelta, float unscaledDelta, List<AnimationEvent> events)
     {
         if (_controller == null || _compiled == null) return;
@@ -333,6 +335,7 @@ public sealed class Animator : Component
         WritePose();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Step(int index, AnimatorControllerLayer layer, LayerPlayback L, float dt, List<AnimationEvent> events)
     {
         if (L.current == null) return;
@@ -487,6 +490,7 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WritePose()
     {
         int n = _bones.Length;
@@ -549,6 +553,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Copies the source pose into the output, then writes the state's bones over it; false for a state with no motion.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SampleState(AnimatorState st, double time, Quaternion[] srcR, Vector3[] srcP, Quaternion[] outR, Vector3[] outP)
     {
         int n = _bones.Length;
@@ -579,6 +584,7 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SampleClip(AnimationClip clip, double normalizedTime, Quaternion[] r, Vector3[] p)
     {
         if (!_compiled!.clipMap.TryGetValue(clip, out var map)) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace QuarterTime.Engine;
@@ -66,6 +67,7 @@ public sealed class Rig : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Solve()
     {
         for (int i = 0; i < _constraints.Count; i++)
@@ -206,6 +208,7 @@ public sealed class TwoBoneIKConstraint : RigConstraint
     }
 
     /// <summary>Places the chain so its tip reaches <paramref name="goal"/> (or points at it when out of reach).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Solve(Transform root, Transform mid, Transform tip, Vector3 goal, Vector3 hintPos, float hintWeight)
     {
         const float eps = 1e-8f;

@@ -1,15 +1,28 @@
+using System.Runtime.CompilerServices;
+
 namespace QuarterTime.Engine;
 
 /// <summary>Drives the component lifecycle: waking, enabling, starting, the per-frame calls and destruction.</summary>
 internal static class Lifecycle
 {
     static readonly List<Component> _live = new();
+    static readonly List<Component> _frameLive = new();     // the live components that take Update and LateUpdate
+    // Start waits for a component's first frame enabled and active. New components are checked once, at the next
+    // RunStarts; those found off wait in _waiting (in waking order), which is looked at again only after one of
+    // them has been switched on, so a scene full of hidden components costs nothing frame after frame.
     static readonly List<Component> _pendingStart = new();
+    static readonly List<Component> _waiting = new();
+    static bool _waitingSwitchedOn;
     static readonly List<Component> _startBatch = new();
     static readonly List<Component> _deferredWake = new();
     static readonly List<object> _destroyQueue = new();
     static readonly List<(SceneObject obj, double at)> _delayedDestroy = new();
     internal static int _buildDepth;
+    /// <summary>
+    /// Goes up whenever some object's activeInHierarchy may have changed (activation, re-parenting, destruction),
+    /// so a caller that walks an object's components can skip asking the hierarchy again while it stays put.
+    /// </summary>
+    internal static int activationChanges;
     static bool _liveDirty;
 
     public static int LiveCount => _live.Count;
@@ -43,7 +56,8 @@ internal static class Lifecycle
 
     public static void Reset()
     {
-        _live.Clear(); _pendingStart.Clear(); _startBatch.Clear(); _deferredWake.Clear();
+        _live.Clear(); _frameLive.Clear(); _pendingStart.Clear(); _waiting.Clear(); _waitingSwitchedOn = false;
+        _startBatch.Clear(); _deferredWake.Clear();
         _destroyQueue.Clear(); _delayedDestroy.Clear(); _buildDepth = 0; _liveDirty = false;
     }
 
@@ -53,7 +67,12 @@ internal static class Lifecycle
         if (c._awakened || c._destroyed) return;
         if (_buildDepth > 0) { if (!_deferredWake.Contains(c)) _deferredWake.Add(c); return; }
         c._awakened = true;
-        if (!c._registered) { c._registered = true; _live.Add(c); }
+        if (!c._registered)
+        {
+            c._registered = true;
+            _live.Add(c);
+            if (c.WantsFrameCalls) _frameLive.Add(c);
+        }
         _pendingStart.Add(c);
         Call(c, Step.Awake);
         if (!c._destroyed && c.isActiveAndEnabled && !c._enabledCalled)
@@ -87,12 +106,18 @@ internal static class Lifecycle
     {
         if (!c._awakened || c._destroyed) return;
         bool shouldBeOn = c.isActiveAndEnabled;
-        if (shouldBeOn && !c._enabledCalled) { c._enabledCalled = true; Call(c, Step.OnEnable); }
+        if (shouldBeOn && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            if (!c._started) _waitingSwitchedOn = true;
+            Call(c, Step.OnEnable);
+        }
         else if (!shouldBeOn && c._enabledCalled) { c._enabledCalled = false; Call(c, Step.OnDisable); }
     }
 
     public static void HierarchyActivationChanged(SceneObject root, bool nowActive)
     {
+        activationChanges++;
         if (nowActive) ActivateTree(root);
         else DeactivateTree(root);
     }
@@ -100,6 +125,7 @@ internal static class Lifecycle
     /// <summary>Brings a subtree's components in line with its activation (after a re-parent).</summary>
     public static void Resync(SceneObject root)
     {
+        activationChanges++;
         if (!root.InScene) return;
         if (root.activeInHierarchy) ActivateTree(root); else DeactivateTree(root);
     }
@@ -129,18 +155,31 @@ internal static class Lifecycle
 
     public static void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
-        // Start runs for components that are enabled and active; others wait until they are
+        if (_pendingStart.Count == 0 && !_waitingSwitchedOn) return;
+        // Start runs for components that are enabled and active; others wait until they are. The candidates come
+        // in waking order: those already waiting, then those woken since the last call.
         _startBatch.Clear();
-        int keep = 0;
+        if (_waitingSwitchedOn)
+        {
+            _waitingSwitchedOn = false;
+            int keep = 0;
+            for (int i = 0; i < _waiting.Count; i++)
+            {
+                var c = _waiting[i];
+                if (c._destroyed || c._started) continue;
+                if (c.isActiveAndEnabled) _startBatch.Add(c);
+                else _waiting[keep++] = c;
+            }
+            _waiting.RemoveRange(keep, _waiting.Count - keep);
+        }
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
             if (c._destroyed || c._started) continue;
             if (c.isActiveAndEnabled) _startBatch.Add(c);
-            else _pendingStart[keep++] = c;
+            else _waiting.Add(c);
         }
-        _pendingStart.RemoveRange(keep, _pendingStart.Count - keep);
+        _pendingStart.Clear();
         for (int i = 0; i < _startBatch.Count; i++)
         {
             var c = _startBatch[i];
@@ -153,23 +192,25 @@ internal static class Lifecycle
         _startBatch.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RunUpdates()
     {
-        int n = _live.Count;
+        int n = _frameLive.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _live[i];
-            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) Call(c, Step.Update);
+            var c = _frameLive[i];
+            if (c._started && c.isActiveAndEnabled) Call(c, Step.Update);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RunLateUpdates()
     {
-        int n = _live.Count;
+        int n = _frameLive.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _live[i];
-            if (c._started && c.WantsFrameCalls && c.isActiveAndEnabled) Call(c, Step.LateUpdate);
+            var c = _frameLive[i];
+            if (c._started && c.isActiveAndEnabled) Call(c, Step.LateUpdate);
         }
     }
 
@@ -202,6 +243,8 @@ internal static class Lifecycle
         if (_liveDirty)
         {
             _live.RemoveAll(c => c._destroyed);
+            _frameLive.RemoveAll(c => c._destroyed);
+            _waiting.RemoveAll(c => c._destroyed);
             _liveDirty = false;
         }
     }
@@ -217,6 +260,7 @@ internal static class Lifecycle
 
     static void MarkDestroyed(SceneObject o)
     {
+        activationChanges++;
         for (int i = 0; i < o.transform.childCount; i++) MarkDestroyed(o.transform.GetChild(i).sceneObject);
         Routines.StopAllOn(o);
         for (int i = 0; i < o._components.Count; i++)

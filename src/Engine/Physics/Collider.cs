@@ -29,6 +29,10 @@ public abstract class Collider : Component
     internal bool _pendingResolve;
     internal int _staticIndex = -1;
     internal int _triggerIndex = -1;
+    internal HashSet<int>? _ignored;   // ids of the colliders it passes through (Physics.IgnoreCollision)
+    internal bool _inSweep;            // listed for the trigger pass's sweep along x
+    internal bool _treeTrigger;        // the trigger flag its shape went into the world's tree with
+    internal float _sweepMinX, _sweepMaxX;
     internal bool _geometryDirty = true;
     // geometry last given to the shape: centre and rotation relative to the body, and world scale
     internal Vector3 _gPos;

@@ -26,6 +26,7 @@ public abstract class Joint : Component
     internal bool _built;
     internal bool _inJointList;
     internal bool _ignoring;           // its body pair is in the no-collision set
+    internal bool _solving = true;     // its constraints are in the solver (only while one of its bodies is dynamic)
     bool _warnedNoBody;
 
     /// <summary>Largest force the joint takes before it breaks; infinite by default.</summary>

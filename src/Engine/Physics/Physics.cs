@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -39,15 +40,21 @@ public static partial class Physics
     static int _solverSubsteps = 1;
     static readonly int[] _collides = new int[Layers.Count];
 
-    static readonly List<Rigidbody> _bodies = new();          // ordered by hierarchy depth before each step
+    static readonly List<Rigidbody> _bodies = new();          // every body in the world
+    static readonly List<Rigidbody> _stepBodies = new();      // the bodies the step moves, parents before children
+    static readonly List<Rigidbody> _idleMoves = new();       // idle bodies with a MovePosition/MoveRotation waiting
+    static readonly List<Collider> _belowScratch = new();
+    static Transform[] _chain = new Transform[32];
+    static long _poseFrame;                                   // stamp of the transform poses read this step
+    static bool _stepListDirty;
+    static bool _jointSolvingDirty;
     static readonly List<Collider> _statics = new();
     static readonly List<Collider> _triggers = new();
     static readonly List<Joint> _joints = new();
     static readonly List<Collider> _pendingResolve = new();
     static readonly List<Collider> _scratchColliders = new();
     static readonly Dictionary<ulong, Collider> _byShapeId = new();
-    static readonly Dictionary<ulong, int> _ignoredBodyPairs = new();
-    static readonly HashSet<ulong> _ignoredColliderPairs = new();
+    static readonly Dictionary<ulong, int> _ignoredBodyPairs = new(PairKeyComparer.Instance);
     static readonly LayerFilter _filter = new();
     static bool _dirty;
     static bool _stepping;
@@ -104,6 +111,7 @@ public static partial class Physics
         _world?.Dispose();
         _world = new World();
         _world.BroadPhaseFilter = _filter;
+        _world.DynamicTree.Filter = _treeFilter;
         _world.NarrowPhaseFilter = null;
         _gravity = DefaultGravity;
         _world.Gravity = _gravity;
@@ -117,7 +125,10 @@ public static partial class Physics
         kinematicTeleportDistance = 2f;
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
-        _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear(); _ignoredColliderPairs.Clear();
+        _stepBodies.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
+        Array.Clear(_chain);
+        _stepListDirty = _jointSolvingDirty = false;
+        _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
         _dirty = false;
         _stepping = false;
         ResetEvents();
@@ -148,15 +159,18 @@ public static partial class Physics
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        var key = PairKey(a._id, b._id);
-        if (ignore ? _ignoredColliderPairs.Add(key) : _ignoredColliderPairs.Remove(key))
+        // each side keeps the rule, so it goes away with the colliders
+        bool changed = ignore
+            ? (a._ignored ??= new()).Add(b._id) | (b._ignored ??= new()).Add(a._id)
+            : (a._ignored?.Remove(b._id) ?? false) | (b._ignored?.Remove(a._id) ?? false);
+        if (changed)
         {
             ClearContacts(a);
             ClearContacts(b);
         }
     }
 
-    public static bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliderPairs.Contains(PairKey(a._id, b._id));
+    public static bool GetIgnoreCollision(Collider a, Collider b) => a._ignored?.Contains(b._id) ?? false;
 
     static void CheckLayer(int l)
     {
@@ -168,24 +182,62 @@ public static partial class Physics
     internal static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>
+    /// Hashes pair keys for the pair sets. The default hash of a ulong folds its halves together (a ^ b), which
+    /// for ids handed out in sequence puts the pairs of one character's colliders into a handful of buckets.
+    /// </summary>
+    internal sealed class PairKeyComparer : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeyComparer Instance = new();
+        public bool Equals(ulong x, ulong y) => x == y;
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
     /// <summary>Whether two colliders may touch: not one rigid body, layers that collide, no ignore rule.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool PairAllowed(Collider a, Collider b, bool forContact)
     {
         var ra = a._owner;
         var rb = b._owner;
         if (ra != null && ra == rb) return false;
         if (!LayersCollide(a.sceneObject.layer, b.sceneObject.layer)) return false;
-        if (_ignoredColliderPairs.Count > 0 && _ignoredColliderPairs.Contains(PairKey(a._id, b._id))) return false;
+        var ia = a._ignored;
+        if (ia != null && ia.Contains(b._id)) return false;
         if (forContact && _ignoredBodyPairs.Count > 0 && ra != null && rb != null &&
             _ignoredBodyPairs.ContainsKey(PairKey(ra._id, rb._id))) return false;
         return true;
     }
 
+    static readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treeFilter = TreeFilter;
+
+    /// <summary>
+    /// Which pairs of shapes the world's tree keeps as possible contacts. Besides two shapes of one body, it leaves
+    /// out every pair with a trigger in it (the trigger pass finds those on its own) and two static colliders, so
+    /// the step never walks them. The answer for a pair must not change while both shapes are in the tree: a
+    /// collider's trigger flag as the tree knows it changes only by taking its shape out and putting it back.
+    /// </summary>
+    static bool TreeFilter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == bb) return false;
+        if (a.collider._treeTrigger || b.collider._treeTrigger) return false;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+    }
+
     sealed class LayerFilter : Jitter2.Collision.IBroadPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            // the world makes contacts only where a dynamic body takes part and one of the two is awake:
+            // say no to the rest before looking anything up
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            if (!ba.IsActive && !bb.IsActive) return false;
             var ca = a.collider;
             var cb = b.collider;
             // triggers never make contacts: their overlaps are found by the trigger pass
@@ -264,9 +316,12 @@ public static partial class Physics
 
     static void Attach(Rigidbody rb, Collider c)
     {
+        if (rb._idle) ResumeIdle(rb);
+        _stepListDirty = true;
         var shape = ShapeOf(c, c.transform.lossyScale);
         ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
         ApplyGeometry(c, rb, pos, rot, scale);
+        c._treeTrigger = c.isTrigger;
         rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb._colliders.Add(c);
         c._owner = rb;
@@ -291,6 +346,7 @@ public static partial class Physics
         c._seenRot = t.rotation;
         b.Position = c._seenPos;
         b.Orientation = c._seenRot;
+        c._treeTrigger = c.isTrigger;
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c._staticBody = b;
         c._staticIndex = _statics.Count;
@@ -321,6 +377,7 @@ public static partial class Physics
         c._geomVersion++;
         _byShapeId[c._shape!.ShapeId] = c;
         if (c.isTrigger) AddTrigger(c);
+        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
     }
 
     static void AddTrigger(Collider c)
@@ -355,6 +412,7 @@ public static partial class Physics
             var rb = c._owner;
             c._owner = null;
             rb._colliders.Remove(c);
+            _stepListDirty = true;
             var b = rb._body;
             if (b != null)
             {
@@ -408,6 +466,10 @@ public static partial class Physics
         rb._com = Vector3.Zero;
         rb._massDirty = true;
         rb._dampingStep = -1f;
+        rb._idle = false;
+        rb._poseFrame = -1;
+        rb._written = false;
+        _stepListDirty = true;
         rb._seenPos = t.position;
         rb._seenRot = t.rotation;
         b.Position = rb._seenPos;
@@ -424,7 +486,8 @@ public static partial class Physics
         InsertByDepth(rb);
 
         // colliders on this object and below that now belong to it
-        var below = new List<Collider>();
+        var below = _belowScratch;
+        below.Clear();
         rb.sceneObject.GetComponentsInChildren(below);
         for (int i = 0; i < below.Count; i++)
         {
@@ -434,6 +497,7 @@ public static partial class Physics
             if (c._inWorld) RemoveCollider(c, endPairs: false);
             Attach(rb, c);
         }
+        below.Clear();
         _dirty = true;                    // joints waiting for this body are made at the next step
     }
 
@@ -458,7 +522,9 @@ public static partial class Physics
         WakeTouching(b);
         _world.Remove(b);
         rb._body = null;
+        rb._idle = false;
         _bodies.Remove(rb);
+        _stepListDirty = true;
         rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
         rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
         rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
@@ -479,22 +545,81 @@ public static partial class Physics
         _bodies.Insert(i, rb);
     }
 
-    /// <summary>Keeps parents ahead of their children, so writing a parent's pose never undoes a child's.</summary>
+    /// <summary>
+    /// Keeps parents ahead of their children, so writing a parent's pose never undoes a child's (the depths are
+    /// those read with the poses at the start of the step).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SortBodiesByDepth()
     {
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i]._depth = Depth(_bodies[i].transform);
-        for (int i = 1; i < _bodies.Count; i++)
+        var list = _stepBodies;
+        for (int i = 1; i < list.Count; i++)
         {
-            var x = _bodies[i];
+            var x = list[i];
             int j = i - 1;
-            while (j >= 0 && _bodies[j]._depth > x._depth) { _bodies[j + 1] = _bodies[j]; j--; }
-            _bodies[j + 1] = x;
+            while (j >= 0 && list[j]._depth > x._depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
         }
+    }
+
+    /// <summary>
+    /// The world position, rotation and scale of a transform and its depth, from one walk up its parents. The
+    /// results are those of <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and
+    /// <see cref="Transform.lossyScale"/> to the bit: the same operations in the same order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var chain = _chain;
+        int n = 0;
+        for (var x = t; x != null; x = x.parent)
+        {
+            if (n == chain.Length) { Array.Resize(ref _chain, n * 2); chain = _chain; }
+            chain[n++] = x;
+        }
+        var root = chain[n - 1];
+        Quaternion q = root.localRotation;
+        Vector3 s = root.localScale;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var x = chain[i];
+            q = Quaternion.Normalize(q * x.localRotation);
+            s *= x.localScale;
+        }
+        Vector3 p = t.localPosition;
+        for (int i = 1; i < n; i++)
+        {
+            var a = chain[i];
+            p = Vector3.Transform(p * a.localScale, a.localRotation) + a.localPosition;
+        }
+        Array.Clear(chain, 0, n);
+        position = p;
+        rotation = q;
+        scale = s;
+        return n - 1;
+    }
+
+    /// <summary>Reads a body's transform pose for this step, once.</summary>
+    static void ReadPose(Rigidbody rb)
+    {
+        if (rb._poseFrame == _poseFrame) return;
+        rb._poseFrame = _poseFrame;
+        rb._depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
     }
 
     internal static void TriggerFlagChanged(Collider c)
     {
         if (!c._inWorld) return;
+        var shape = c._shape!;
+        if (shape.RigidBody != null)
+        {
+            // out of the tree with the flag it went in with, back in with the new one
+            var tree = _world.DynamicTree;
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            c._treeTrigger = c.isTrigger;
+            tree.AddProxy(shape, active);
+        }
         EndPairsOf(c);
         if (c.isTrigger) AddTrigger(c); else RemoveTrigger(c);
         if (c._owner != null) c._owner._massDirty = true;
@@ -511,9 +636,17 @@ public static partial class Physics
     // ---- geometry ----
 
     /// <summary>The collider's centre and rotation relative to its body, and its world scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ComputeGeometry(Collider c, Rigidbody? rb, out Vector3 pos, out Quaternion rot, out Vector3 scale)
     {
         var t = c.transform;
+        if (rb != null && rb._poseFrame == _poseFrame && rb.transform == t)
+        {
+            scale = rb._tScale;
+            pos = c.localCenter * scale;
+            rot = c.axisRotation;
+            return;
+        }
         scale = t.lossyScale;
         if (rb == null || rb.transform == t)
         {
@@ -542,6 +675,7 @@ public static partial class Physics
     }
 
     /// <summary>Re-reads a collider's geometry; true when it changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool RefreshGeometry(Collider c, Rigidbody? rb)
     {
         ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
@@ -629,6 +763,7 @@ public static partial class Physics
     /// Brings the world up to date with what changed since the last step: colliders that need a new owner,
     /// changed sizes and centres, masses and joints. Queries call it, so they see colliders enabled this frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void EnsureWorld()
     {
         if (!_dirty) return;
@@ -658,7 +793,19 @@ public static partial class Physics
             for (int k = 0; k < cols.Count; k++) if (cols[k]._geometryDirty) RefreshGeometry(cols[k], rb);
             if (rb._massDirty) UpdateMass(rb);
         }
+        if (_jointSolvingDirty)
+        {
+            _jointSolvingDirty = false;
+            for (int i = 0; i < _joints.Count; i++) if (_joints[i]._built) UpdateSolving(_joints[i]);
+        }
         BuildPendingJoints();
+    }
+
+    /// <summary>A body switched between kinematic and dynamic: its joints and its place in the step follow.</summary>
+    internal static void MotionChanged(Rigidbody rb)
+    {
+        _stepListDirty = true;
+        if (rb._jointRefs > 0) { _jointSolvingDirty = true; _dirty = true; }
     }
 
     // ---- joints ----
@@ -714,8 +861,39 @@ public static partial class Physics
             }
         }
         j._ignoring = false;
+        if (j._builtOwn != null) { j._builtOwn._jointRefs--; _stepListDirty = true; }
+        if (j._builtOther != null) { j._builtOther._jointRefs--; _stepListDirty = true; }
         j._builtOwn = j._builtOther = null;
         j._built = false;
+        j._solving = true;
+        j.currentForce = 0f;
+    }
+
+    static bool IsDynamic(Rigidbody? rb) => rb != null && rb._body != null && !rb.isKinematic;
+
+    /// <summary>
+    /// A joint acts only while one of its bodies is dynamic: between two kinematic bodies (or a kinematic body and
+    /// the world) it can move nothing, so its constraints leave the solver until then. They come back with no
+    /// remembered load, as if just made, but keep the poses the joint was made with.
+    /// </summary>
+    static void UpdateSolving(Joint j)
+    {
+        bool solve = IsDynamic(j._builtOwn) || IsDynamic(j._builtOther);
+        if (solve == j._solving) return;
+        var cs = j._constraints;
+        if (solve)
+        {
+            // constraints the world dropped while both bodies stood still are made again, from the poses now
+            for (int i = 0; i < cs.Count; i++) if (!cs[i].IsValid) { Unbuild(j); _dirty = true; return; }
+        }
+        j._solving = solve;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (!c.IsValid) continue;
+            c.IsEnabled = solve;
+            if (solve) c.ResetWarmStart();
+        }
         j.currentForce = 0f;
     }
 
@@ -730,12 +908,20 @@ public static partial class Physics
             if (own._body == null) continue;
             var other = j.connectedBody;
             if (other != null && (other._body == null || other == own)) continue;
+            // an idle body takes its transform's pose first: the joint is made from where the bodies are
+            if (own._idle) ResumeIdle(own);
+            if (other != null && other._idle) ResumeIdle(other);
             var ob = other?._body ?? _world.NullBody;
             var worldAnchor = j.transform.TransformPoint(j.anchor);
             j.Build(_world, own._body, ob, worldAnchor);
             j._builtOwn = own;
             j._builtOther = other;
             j._built = true;
+            j._solving = true;
+            own._jointRefs++;
+            if (other != null) other._jointRefs++;
+            _stepListDirty = true;
+            UpdateSolving(j);
             if (!j.enableCollision && other != null)
             {
                 var key = PairKey(own._id, other._id);
@@ -748,13 +934,14 @@ public static partial class Physics
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckJointBreaks(float h)
     {
         float solverDt = h / _solverSubsteps;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (!j._built || j._linear == null) continue;
+            if (!j._built || j._linear == null || !j._solving) continue;
             Vector3 impulse = j._linear.Impulse;
             float force = impulse.Length() / solverDt;
             j.currentForce = force;
@@ -777,6 +964,7 @@ public static partial class Physics
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (rb._idle) continue;      // it takes its transform's pose when it comes back
             var t = rb.transform;
             var p = t.position;
             var q = t.rotation;
@@ -801,25 +989,25 @@ public static partial class Physics
         b.Orientation = q;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SyncStatics()
     {
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            var t = c.transform;
-            var p = t.position;
-            var q = t.rotation;
+            WorldPose(c.transform, out var p, out var q, out var s);
             if (p != c._seenPos || q != c._seenRot)
             {
+                var b = c._staticBody!;
+                if (p != c._seenPos) b.Position = p;
+                if (q != c._seenRot) b.Orientation = q;
                 c._seenPos = p;
                 c._seenRot = q;
                 c._poseVersion++;
-                var b = c._staticBody!;
-                b.Position = p;
-                b.Orientation = q;
-                WakeOverlapping(c._shape!);
+                // what rests on a solid collider that moved must notice; a trigger pushes nothing, and the
+                // trigger pass finds sleeping bodies as well as awake ones
+                if (!c.isTrigger) WakeOverlapping(c._shape!);
             }
-            var s = t.lossyScale;
             if (s != c._gScale) { c._geometryDirty = true; _dirty = true; }
         }
     }
@@ -859,32 +1047,99 @@ public static partial class Physics
         }
     }
 
-    static void PrepareStep(float dt, float h)
+    /// <summary>
+    /// Brings the list of stepped bodies up to date: a kinematic body with no collider and no joint goes idle (it
+    /// stops and the step passes it by), and one that gains either comes back.
+    /// </summary>
+    static bool RefreshStepList()
     {
-        SyncStatics();
-        SortBodiesByDepth();
+        if (!_stepListDirty) return false;
+        _stepBodies.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            bool idle = rb.isKinematic && rb._colliders.Count == 0 && rb._jointRefs == 0;
+            if (idle != rb._idle)
+            {
+                if (idle) GoIdle(rb); else ResumeIdle(rb);
+            }
+            if (!idle) _stepBodies.Add(rb);
+        }
+        _stepListDirty = false;
+        return true;
+    }
+
+    static void GoIdle(Rigidbody rb)
+    {
+        rb._idle = true;
+        if (rb._hasMovePosition || rb._hasMoveRotation) QueueIdleMove(rb);
+        var b = rb._body!;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.SetActivationState(false);
+    }
+
+    /// <summary>An idle body takes its transform's pose at once (it has not followed it while idle).</summary>
+    internal static void ResumeIdle(Rigidbody rb)
+    {
+        if (!rb._idle) return;
+        rb._idle = false;
+        _stepListDirty = true;
+        var b = rb._body;
+        if (b == null) return;
+        var t = rb.transform;
+        Teleport(rb, t.position, t.rotation);
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.SetActivationState(true);
+    }
+
+    internal static void QueueIdleMove(Rigidbody rb)
+    {
+        if (rb._idleMoveQueued) return;
+        rb._idleMoveQueued = true;
+        _idleMoves.Add(rb);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void PrepareStep(float dt, float h)
+    {
+        SyncStatics();
+        RefreshStepList();
+        // every stepped body's transform pose, read once for the sort, the colliders and the drive below
+        _poseFrame++;
+        var list = _stepBodies;
+        for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
+        SortBodiesByDepth();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
             var cols = rb._colliders;
             for (int k = 0; k < cols.Count; k++) RefreshGeometry(cols[k], rb);
         }
         EnsureWorld();
+        // colliders and joints resolved just now may have added bodies or brought idle ones back
+        if (RefreshStepList())
+        {
+            for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
+            SortBodiesByDepth();
+        }
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             if (c._geometryDirty) RefreshGeometry(c, null);
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = _bodies[i];
-            var b = rb._body!;
+            var rb = list[i];
+            var b = rb._body;
+            if (b == null) continue;
+            ReadPose(rb);
             if (rb.isKinematic) { DriveKinematic(rb, b, dt); continue; }
 
-            var t = rb.transform;
-            var p = t.position;
-            var q = t.rotation;
+            var p = rb._tPos;
+            var q = rb._tRot;
             if (p != rb._seenPos || q != rb._seenRot) Teleport(rb, p, q);
 
             if (rb._dampingStep != h)
@@ -904,14 +1159,15 @@ public static partial class Physics
                 rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
             }
         }
+        _poseFrame++;          // the poses read above are this step's only
     }
 
     /// <summary>Sets a kinematic body's velocities so that it reaches its target pose at the end of the frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DriveKinematic(Rigidbody rb, JBody b, float dt)
     {
-        var t = rb.transform;
-        var tp = rb._hasMovePosition ? rb._movePosition : t.position;
-        var tq = rb._hasMoveRotation ? rb._moveRotation : t.rotation;
+        var tp = rb._hasMovePosition ? rb._movePosition : rb._tPos;
+        var tq = rb._hasMoveRotation ? rb._moveRotation : rb._tRot;
         if (!rb._hasMovePosition) rb._seenPos = tp;
         if (!rb._hasMoveRotation) rb._seenRot = tq;
         rb._hasPending = false;
@@ -921,6 +1177,14 @@ public static partial class Physics
         Vector3 cur = b.Position;
         Quaternion curQ = b.Orientation;
         Vector3 delta = targetCom - cur;
+        Vector3 bv = b.Velocity, bw = b.AngularVelocity;
+        if (delta == Vector3.Zero && tq == curQ)
+        {
+            // where it should be: it stays (and may fall asleep)
+            if (bv != Vector3.Zero) b.Velocity = JVector.Zero;
+            if (bw != Vector3.Zero) b.AngularVelocity = JVector.Zero;
+            return;
+        }
         if (delta.Length() > kinematicTeleportDistance)
         {
             b.Position = targetCom;
@@ -940,56 +1204,71 @@ public static partial class Physics
             w = xyz / sinHalf * (angle / dt);
         }
         Vector3 v = delta.LengthSquared() > 1e-14f ? delta / dt : Vector3.Zero;
-        Vector3 bv = b.Velocity, bw = b.AngularVelocity;
         if (v != bv) b.Velocity = v;
         if (w != bw) b.AngularVelocity = w;
     }
 
     /// <summary>Between sub-steps: a dynamic body whose transform was moved by a callback jumps there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FollowMovedTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var list = _stepBodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = list[i];
             if (rb.isKinematic || rb._body == null) continue;
-            var t = rb.transform;
-            var p = t.position;
-            var q = t.rotation;
+            WorldPose(rb.transform, out var p, out var q, out _);
             if (p != rb._seenPos || q != rb._seenRot) Teleport(rb, p, q);
         }
     }
 
-    /// <summary>Dynamic bodies drive their transforms, parents first.</summary>
+    /// <summary>Dynamic bodies drive their transforms, parents first; a body asleep where it was written is left be.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteBodiesToTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var list = _stepBodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = list[i];
             var b = rb._body;
             if (b == null || rb.isKinematic) continue;
             Quaternion q = b.Orientation;
-            Vector3 p = (Vector3)b.Position - Vector3.Transform(rb._com, q);
+            Vector3 bp = b.Position;
+            if (rb._written && !b.IsActive && bp == rb._writtenPos && q == rb._writtenRot) continue;
+            Vector3 p = bp - Vector3.Transform(rb._com, q);
             var t = rb.transform;
             t.SetPositionAndRotation(p, q);
-            rb._seenPos = t.position;
-            rb._seenRot = t.rotation;
+            WorldPose(t, out rb._seenPos, out rb._seenRot, out _);
+            rb._writtenPos = bp;
+            rb._writtenRot = q;
+            rb._written = true;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FinishKinematicMoves()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var list = _stepBodies;
+        for (int i = 0; i < list.Count; i++) FinishKinematicMove(list[i]);
+        for (int i = 0; i < _idleMoves.Count; i++)
         {
-            var rb = _bodies[i];
-            if (!rb.isKinematic || rb._body == null) continue;
-            if (!rb._hasMovePosition && !rb._hasMoveRotation) continue;
-            var t = rb.transform;
-            if (rb._hasMovePosition) t.position = rb._movePosition;
-            if (rb._hasMoveRotation) t.rotation = rb._moveRotation;
-            rb._hasMovePosition = rb._hasMoveRotation = false;
-            rb._seenPos = t.position;
-            rb._seenRot = t.rotation;
+            var rb = _idleMoves[i];
+            rb._idleMoveQueued = false;
+            if (rb._idle) FinishKinematicMove(rb);
         }
+        _idleMoves.Clear();
+    }
+
+    static void FinishKinematicMove(Rigidbody rb)
+    {
+        if (!rb.isKinematic || rb._body == null) return;
+        if (!rb._hasMovePosition && !rb._hasMoveRotation) return;
+        var t = rb.transform;
+        if (rb._hasMovePosition) t.position = rb._movePosition;
+        if (rb._hasMoveRotation) t.rotation = rb._moveRotation;
+        rb._hasMovePosition = rb._hasMoveRotation = false;
+        rb._seenPos = t.position;
+        rb._seenRot = t.rotation;
     }
 
     /// <summary>Distance from a point to the nearest point of a body's enabled colliders (to its centre of mass without any).</summary>

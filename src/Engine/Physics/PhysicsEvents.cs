@@ -36,14 +36,21 @@ public static partial class Physics
         public bool overlapping;
     }
 
-    static readonly Dictionary<ulong, TriggerPair> _pairs = new();
-    static readonly Dictionary<ulong, OverlapTest> _tests = new();
-    static readonly List<PhysicsEvent> _events = new();
-    static readonly List<PhysicsEvent> _leftovers = new();   // exits of pairs whose collider left the world
-    static readonly List<ulong> _scratchKeys = new();
+    // sized for a level's worth of pairs, so that play does not grow them
+    static readonly Dictionary<ulong, TriggerPair> _pairs = new(512, PairKeyComparer.Instance);
+    static readonly Dictionary<ulong, OverlapTest> _tests = new(1024, PairKeyComparer.Instance);
+    static readonly List<PhysicsEvent> _events = new(512);
+    static readonly List<PhysicsEvent> _leftovers = new(64);   // exits of pairs whose collider left the world
+    static readonly List<ulong> _scratchKeys = new(256);
     static readonly List<IDynamicTreeProxy> _candidates = new();
-    static readonly List<Arbiter> _newArbiters = new();
-    static readonly HashSet<ulong> _collisionKeys = new();
+    // the trigger pass: every collider in the world, kept in order of the low x of its box, and the pairs it finds
+    static readonly List<Collider> _sweep = new(512);
+    static readonly List<Collider> _sweepOpen = new(128);
+    static readonly List<FoundPair> _found = new(512);
+    static FoundPair[] _foundSorted = new FoundPair[512];
+    static int[] _perTrigger = new int[64];
+    static readonly List<Arbiter> _newArbiters = new(64);
+    static readonly HashSet<ulong> _collisionKeys = new(64, PairKeyComparer.Instance);
     static readonly Action<Arbiter> _onBeginCollide = arbiter => _newArbiters.Add(arbiter);
     static int _stamp;
     static bool _dispatching;
@@ -54,7 +61,9 @@ public static partial class Physics
     static void ResetEvents()
     {
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
-        _candidates.Clear(); _newArbiters.Clear(); _collisionKeys.Clear();
+        _candidates.Clear(); _sweepOpen.Clear(); _found.Clear(); _newArbiters.Clear();
+        for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
+        _sweep.Clear(); _collisionKeys.Clear();
         _stamp = 0;
         _dispatching = false;
     }
@@ -94,48 +103,125 @@ public static partial class Physics
         Dispatch();
     }
 
+    /// <summary>A trigger and a collider whose boxes overlap.</summary>
+    struct FoundPair
+    {
+        public Collider t, c;
+    }
+
+    /// <summary>
+    /// Finds the pairs of overlapping boxes with a trigger in them: one sweep along x over every collider in the
+    /// world (kept sorted from step to step, so the sort costs little), instead of a tree query per trigger.
+    /// The pairs come out as a query per trigger would give them: triggers in list order, each with the colliders
+    /// it meets in creation order; of two triggers, the one with the lower id finds the pair.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FindTriggerCandidates()
+    {
+        _found.Clear();
+        var list = _sweep;
+        // drop what left the world, read the boxes and bring the order up to date
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._inWorld) { c._inSweep = false; continue; }
+            var box = c._shape!.WorldBoundingBox;
+            c._sweepMinX = box.Min.X;
+            c._sweepMaxX = box.Max.X;
+            int j = n - 1;
+            while (j >= 0 && list[j]._sweepMinX > c._sweepMinX) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+            n++;
+        }
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
+
+        var open = _sweepOpen;
+        open.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            float minX = e._sweepMinX;
+            for (int k = open.Count - 1; k >= 0; k--)
+            {
+                var a = open[k];
+                if (a._sweepMaxX < minX)
+                {
+                    open[k] = open[^1];
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+                if (!a.isTrigger && !e.isTrigger) continue;
+                Collider t, c;
+                if (a.isTrigger && (!e.isTrigger || a._id < e._id)) { t = a; c = e; } else { t = e; c = a; }
+                if (t._owner == null && c._owner == null) continue;
+                if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
+                if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
+                _found.Add(new FoundPair { t = t, c = c });
+            }
+            open.Add(e);
+        }
+        open.Clear();
+        if (_found.Count > 1) SortFound();
+    }
+
+    /// <summary>Orders the found pairs by their trigger's place in the trigger list, then by the other collider's id.</summary>
+    static void SortFound()
+    {
+        int count = _found.Count, triggers = _triggers.Count;
+        if (_perTrigger.Length < triggers + 1) _perTrigger = new int[Math.Max(triggers + 1, _perTrigger.Length * 2)];
+        if (_foundSorted.Length < count) _foundSorted = new FoundPair[Math.Max(count, _foundSorted.Length * 2)];
+        var start = _perTrigger;
+        Array.Clear(start, 0, triggers + 1);
+        for (int i = 0; i < count; i++) start[_found[i].t._triggerIndex + 1]++;
+        for (int i = 0; i < triggers; i++) start[i + 1] += start[i];
+        var sorted = _foundSorted;
+        for (int i = 0; i < count; i++)
+        {
+            var f = _found[i];
+            sorted[start[f.t._triggerIndex]++] = f;
+        }
+        // each trigger's run, by id (runs are short)
+        for (int i = 1; i < count; i++)
+        {
+            var x = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].t == x.t && sorted[j].c._id > x.c._id) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = x;
+        }
+        for (int i = 0; i < count; i++) _found[i] = sorted[i];
+        Array.Clear(sorted, 0, count);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DetectTriggers()
     {
         _stamp++;
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
+        if (_triggers.Count > 0) FindTriggerCandidates();
+        for (int i = 0; i < _found.Count; i++)
         {
-            var t = _triggers[i];
-            var ts = t._shape!;
-            var tb = ts.RigidBody;
-            var box = ts.WorldBoundingBox;
-            _candidates.Clear();
-            tree.Query(_candidates, box);
-            SortByColliderId(_candidates);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not ColliderShape cs) continue;
-                var c = cs.collider;
-                if (c == t || !c._inWorld) continue;
-                // two triggers: the one with the lower id finds the pair
-                if (c.isTrigger && c._id < t._id) continue;
-                if (t._owner == null && c._owner == null) continue;
-                if (!PairAllowed(t, c, forContact: false)) continue;
-                if (JBoundingBox.Disjoint(box, cs.WorldBoundingBox)) continue;
-                ulong key = PairKey(t._id, c._id);
-                if (!Overlapping(t, ts, c, cs, key)) continue;
+            var f = _found[i];
+            var t = f.t;
+            var c = f.c;
+            if (!PairAllowed(t, c, forContact: false)) continue;
+            ulong key = PairKey(t._id, c._id);
+            if (!Overlapping(t, t._shape!, c, c._shape!, key)) continue;
 
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                var lo = t._id < c._id ? t : c;
-                var hi = lo == t ? c : t;
-                if (exists)
-                {
-                    pair.stamp = _stamp;
-                    _events.Add(new PhysicsEvent { a = lo, b = hi, key = key, kind = pair.entered ? EventKind.Stay : EventKind.Enter, toA = true, toB = true });
-                }
-                else
-                {
-                    pair = new TriggerPair { a = lo, b = hi, stamp = _stamp };
-                    _events.Add(new PhysicsEvent { a = lo, b = hi, key = key, kind = EventKind.Enter, toA = true, toB = true });
-                }
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+            var lo = t._id < c._id ? t : c;
+            var hi = lo == t ? c : t;
+            if (exists)
+            {
+                pair.stamp = _stamp;
+                _events.Add(new PhysicsEvent { a = lo, b = hi, key = key, kind = pair.entered ? EventKind.Stay : EventKind.Enter, toA = true, toB = true });
+            }
+            else
+            {
+                pair = new TriggerPair { a = lo, b = hi, stamp = _stamp };
+                _events.Add(new PhysicsEvent { a = lo, b = hi, key = key, kind = EventKind.Enter, toA = true, toB = true });
             }
         }
-        _candidates.Clear();
+        _found.Clear();
         if ((_stamp & 15) == 0) PruneTests();
 
         if (_pairs.Count == 0) return;
@@ -152,6 +238,7 @@ public static partial class Physics
         _scratchKeys.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int PoseVersion(Collider c)
     {
         var rb = c._owner;
@@ -176,6 +263,7 @@ public static partial class Physics
     /// Exact overlap of two shapes, tested again only when either side has moved or changed since the last test
     /// (most trigger pairs in a level stand still: sight areas and the enemies in them).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Overlapping(Collider t, ColliderShape ts, Collider c, ColliderShape cs, ulong key)
     {
         bool tLow = t._id < c._id;
@@ -185,35 +273,59 @@ public static partial class Physics
         ref var test = ref CollectionsMarshal.GetValueRefOrAddDefault(_tests, key, out bool exists);
         if (!exists || test.poseA != pa || test.poseB != pb || test.geomA != ga || test.geomB != gb)
         {
-            var tb = ts.RigidBody;
-            var cb = cs.RigidBody;
-            test.overlapping = NarrowPhase.Overlap(ts, cs, tb.Orientation, cb.Orientation, tb.Position, cb.Position);
+            int quick = BoxAgainstBounds(ts, cs.WorldBoundingBox);
+            if (quick < 0) quick = BoxAgainstBounds(cs, ts.WorldBoundingBox);
+            if (quick >= 0) test.overlapping = quick == 1;
+            else
+            {
+                var tb = ts.RigidBody;
+                var cb = cs.RigidBody;
+                test.overlapping = NarrowPhase.Overlap(ts, cs, tb.Orientation, cb.Orientation, tb.Position, cb.Position);
+            }
             test.poseA = pa; test.poseB = pb; test.geomA = ga; test.geomB = gb;
         }
         test.stamp = _stamp;
         return test.overlapping;
     }
 
+    /// <summary>
+    /// Settles an overlap without the general test when one side is a box: 1 when the other side's bounding box
+    /// lies wholly inside it (a sight area holding a runner, say), 0 when that bounding box is clear of it along
+    /// one of the box's axes, -1 when only the exact test can tell. The bounding box holds its shape, so both
+    /// answers are exact.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int BoxAgainstBounds(ColliderShape box, in JBoundingBox other)
+    {
+        if (box.OriginalShape is not Jitter2.Collision.Shapes.BoxShape inner) return -1;
+        var body = box.RigidBody;
+        JQuaternion q = body.Orientation;
+        JMatrix m = box.Transformation;
+        JVector half = inner.Size * 0.5f;
+        // the centre and half size of the other side's bounds, in the box's own axes
+        JVector c = (other.Min + other.Max) * 0.5f;
+        JVector h = (other.Max - other.Min) * 0.5f;
+        JVector local = JVector.TransposedTransform(JVector.ConjugatedTransform(c - body.Position, q) - box.Translation, m);
+        JVector ax = JVector.TransposedTransform(JVector.ConjugatedTransform(JVector.UnitX, q), m);
+        JVector ay = JVector.TransposedTransform(JVector.ConjugatedTransform(JVector.UnitY, q), m);
+        JVector az = JVector.TransposedTransform(JVector.ConjugatedTransform(JVector.UnitZ, q), m);
+        float ex = MathF.Abs(ax.X) * h.X + MathF.Abs(ay.X) * h.Y + MathF.Abs(az.X) * h.Z;
+        float ey = MathF.Abs(ax.Y) * h.X + MathF.Abs(ay.Y) * h.Y + MathF.Abs(az.Y) * h.Z;
+        float ez = MathF.Abs(ax.Z) * h.X + MathF.Abs(ay.Z) * h.Y + MathF.Abs(az.Z) * h.Z;
+        float dx = MathF.Abs(local.X), dy = MathF.Abs(local.Y), dz = MathF.Abs(local.Z);
+        if (dx - ex > half.X || dy - ey > half.Y || dz - ez > half.Z) return 0;
+        if (dx + ex <= half.X && dy + ey <= half.Y && dz + ez <= half.Z) return 1;
+        return -1;
+    }
+
     /// <summary>Forgets the tests of pairs that were not candidates lately.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void PruneTests()
     {
         _scratchKeys.Clear();
         foreach (var kv in _tests) if (_stamp - kv.Value.stamp > 8) _scratchKeys.Add(kv.Key);
         for (int i = 0; i < _scratchKeys.Count; i++) _tests.Remove(_scratchKeys[i]);
         _scratchKeys.Clear();
-    }
-
-    /// <summary>Creation order, so reports come in an order that does not depend on the tree's layout.</summary>
-    static void SortByColliderId(List<IDynamicTreeProxy> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int id = x is ColliderShape s ? s.collider._id : int.MinValue;
-            int j = i - 1;
-            while (j >= 0 && (list[j] is ColliderShape o ? o.collider._id : int.MinValue) > id) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
-        }
     }
 
     /// <summary>Turns the contacts that began in the last step into collision reports.</summary>
@@ -234,6 +346,7 @@ public static partial class Physics
         _collisionKeys.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Dispatch()
     {
         if (_dispatching) return;
@@ -286,9 +399,11 @@ public static partial class Physics
         if (rb != null && rb.sceneObject != o && rb.sceneObject.activeInHierarchy) DeliverTo(rb.sceneObject, other, kind);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DeliverTo(SceneObject o, Collider other, EventKind kind)
     {
         var list = o._components;
+        int activation = Lifecycle.activationChanges;
         for (int i = 0; i < list.Count; i++)
         {
             var comp = list[i];
@@ -300,7 +415,12 @@ public static partial class Physics
                 case EventKind.Exit: comp.OnTriggerExit(other); break;
                 case EventKind.Collision: comp.OnCollisionEnter(other); break;
             }
-            if (!o.activeInHierarchy) return;
+            // a report may have switched the object off: the rest of its components then hear nothing
+            if (Lifecycle.activationChanges != activation)
+            {
+                if (!o.activeInHierarchy) return;
+                activation = Lifecycle.activationChanges;
+            }
         }
     }
 }

@@ -29,10 +29,21 @@ public sealed class Rigidbody : Component
 
     // ---- world state, owned by Physics ----
     internal JBody? _body;
-    internal int _index = -1;
     internal int _depth;
     internal readonly List<Collider> _colliders = new();
-    internal readonly List<Joint> _joints = new();
+    internal int _jointRefs;                     // built joints that hold this body
+    // a kinematic body with no collider and no joint acts on nothing: the step leaves it alone and its
+    // transform alone tells where it is (pooled objects that wait hidden cost nothing)
+    internal bool _idle;
+    internal bool _idleMoveQueued;
+    // the transform's world pose, read once per step (see Physics.PrepareStep)
+    internal long _poseFrame = -1;
+    internal Vector3 _tPos, _tScale;
+    internal Quaternion _tRot = Quaternion.Identity;
+    // the body pose last written to the transform of a dynamic body
+    internal Vector3 _writtenPos;
+    internal Quaternion _writtenRot;
+    internal bool _written;
     internal Vector3 _com;                       // centre of mass relative to the transform, in its rotated frame (world units)
     internal bool _massDirty = true;
     internal Vector3 _pendingLinear;             // velocity change waiting for the next step
@@ -94,8 +105,10 @@ public sealed class Rigidbody : Component
             if (_body == null) return;
             var v = _body.Velocity;
             var w = _body.AngularVelocity;
+            if (!value && _idle) Physics.ResumeIdle(this);
             _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             ApplyAllowedMotion();
+            Physics.MotionChanged(this);
             if (!value)
             {
                 // a body that turns dynamic keeps the motion it had while it followed its transform
@@ -149,7 +162,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (_body == null) return transform.position;
+            if (_body == null || _idle) return transform.position;
             Quaternion q = _body.Orientation;
             return (Vector3)_body.Position - Vector3.Transform(_com, q);
         }
@@ -162,7 +175,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion rotation
     {
-        get => _body != null ? (Quaternion)_body.Orientation : transform.rotation;
+        get => _body != null && !_idle ? (Quaternion)_body.Orientation : transform.rotation;
         set
         {
             transform.rotation = value;
@@ -178,7 +191,7 @@ public sealed class Rigidbody : Component
         get
         {
             Physics.EnsureWorld();
-            return _body != null ? _body.Position : transform.position + Vector3.Transform(_com, transform.rotation);
+            return _body != null && !_idle ? _body.Position : transform.position + Vector3.Transform(_com, transform.rotation);
         }
     }
 
@@ -268,6 +281,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { position = target; return; }
         _movePosition = target;
         _hasMovePosition = true;
+        if (_idle) Physics.QueueIdleMove(this);
     }
 
     /// <summary>Turns a kinematic body to this rotation during the next step; a dynamic body is turned at once.</summary>
@@ -276,6 +290,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { rotation = target; return; }
         _moveRotation = Quaternion.Normalize(target);
         _hasMoveRotation = true;
+        if (_idle) Physics.QueueIdleMove(this);
     }
 
     // ---- helpers ----

@@ -164,6 +164,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_that_wait_for_their_start_start_in_waking_order_whenever_they_are_switched_on()
+    {
+        // woken but off (disabled, or under a hidden holder) they wait however many frames pass; switched on,
+        // they start at the next frame, ahead of components woken after them
+        var host = Fresh();
+        var early = Make("early");
+        early.enabled = false;
+        var holder = new SceneObject("holder");
+        var hidden = Make("hidden", holder.transform);
+        holder.SetActive(false);
+        var late = Make("late");
+        late.enabled = false;
+        host.Step(20);
+        Assert.DoesNotContain(journal, e => e.EndsWith(".Start"));
+        Drain();
+
+        late.enabled = true;
+        holder.SetActive(true);
+        early.enabled = true;
+        var fresh = Make("fresh");
+        Drain();
+        host.Step();
+        Assert.Equal(new[] { "early.Start", "hidden.Start", "late.Start", "fresh.Start" }, journal.Where(e => e.EndsWith(".Start")));
+
+        // switched off and on again before the frame, a component that has started does not start again
+        early.enabled = false;
+        early.enabled = true;
+        Drain();
+        host.Step();
+        Assert.DoesNotContain(journal, e => e.EndsWith(".Start"));
+    }
+
+    [Fact]
     public void Components_created_during_update_wake_at_once_and_start_on_the_next_frame()
     {
         var host = Fresh();

@@ -91,6 +91,33 @@ public class JointTests
     }
 
     [Fact]
+    public void A_chain_made_kinematic_again_and_then_dynamic_again_stays_joined_when_it_falls_a_second_time()
+    {
+        var host = Fresh();
+        Ground(0f);
+        var links = Chain();
+        host.Step(5);
+        foreach (var l in links) l.isKinematic = false;
+        host.StepSeconds(1.5f);
+
+        // back to animated: the bones are put back up in a row, then let go once more
+        foreach (var l in links) { l.velocity = Vector3.Zero; l.angularVelocity = Vector3.Zero; l.isKinematic = true; }
+        links[0].transform.SetPositionAndRotation(new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        for (int i = 1; i < links.Count; i++) links[i].transform.localRotation = Quaternion.Identity;
+        host.Step(5);
+        Assert.True(WorstStretch(links) < 1e-3f);
+        foreach (var l in links) l.isKinematic = false;
+        float worst = 0f;
+        for (int f = 0; f < 180; f++)
+        {
+            host.Step();
+            worst = MathF.Max(worst, WorstStretch(links));
+        }
+        Assert.True(worst < 0.08f, $"the chain stretched by {worst}");
+        foreach (var l in links) Assert.InRange(l.transform.position.Y, -0.01f, 0.35f);
+    }
+
+    [Fact]
     public void A_fixed_joint_drags_a_dynamic_body_behind_a_kinematic_one_moved_by_its_transform()
     {
         var host = Fresh();

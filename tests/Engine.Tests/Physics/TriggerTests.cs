@@ -192,4 +192,65 @@ public class TriggerTests
         host.Step();
         Assert.Equal(new[] { "Area:exit:Snake" }, ContactLog.Drain());
     }
+
+    [Fact]
+    public void A_turned_trigger_box_reports_exactly_the_colliders_that_touch_it_inside_outside_and_across_its_edges()
+    {
+        // balls, capsules and boxes scattered in and around a turned, off-centre box (wholly inside, clear of it,
+        // and across faces, edges and corners) are reported exactly when an overlap query finds them touching it;
+        // the box is tested both as the trigger and as the solid side of a pair
+        var host = Fresh();
+        var rot = MathX.Euler(25f, 40f, 10f);
+        var half = new Vector3(1.5f, 0.75f, 1f);
+        var offset = new Vector3(0.3f, -0.2f, 0.1f);
+        var area = Box("Area", Vector3.Zero, half * 2f, trigger: true);
+        area.center = offset;
+        area.transform.rotation = rot;
+        var solid = Box("Solid", new Vector3(20f, 0f, 0f), half * 2f);
+        solid.center = offset;
+        solid.transform.rotation = rot;
+        Listen(area);
+        Listen(solid);
+        var rnd = new Random(7);
+        float R(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        var shapes = new List<Collider>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3(R(-2.1f, 2.1f), R(-1.3f, 1.3f), R(-1.5f, 1.5f));
+            var turn = MathX.Euler(R(0f, 360f), R(0f, 360f), R(0f, 360f));
+            var size = new Vector3(R(0.1f, 0.6f), R(0.1f, 0.9f), R(0.1f, 0.4f));
+            for (int side = 0; side < 2; side++)
+            {
+                var o = Obj((side == 0 ? "In" : "At") + i, p + new Vector3(20f * side, 0f, 0f));
+                o.transform.rotation = turn;
+                Collider c;
+                switch (i % 3)
+                {
+                    case 0: { var b = o.AddComponent<SphereCollider>(); b.radius = size.X * 0.6f; c = b; break; }
+                    case 1: { var b = o.AddComponent<CapsuleCollider>(); b.radius = size.Z * 0.5f; b.height = size.Y * 1.8f; c = b; break; }
+                    default: { var b = o.AddComponent<BoxCollider>(); b.size = size; c = b; break; }
+                }
+                c.isTrigger = true;
+                Body(c, kinematic: true);
+                if (side == 0) shapes.Add(c);
+            }
+        }
+        host.Step();
+        var log = ContactLog.Drain();
+
+        // what touches the area: found by a query with a box a hair larger, and not by one a hair smaller
+        var centre = area.transform.TransformPoint(offset);
+        var near = Physics.OverlapBox(centre, half + new Vector3(0.01f), rot);
+        var deep = Physics.OverlapBox(centre, half - new Vector3(0.01f), rot);
+        int touching = 0, clear = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            bool inNear = Array.IndexOf(near, shapes[i]) >= 0, inDeep = Array.IndexOf(deep, shapes[i]) >= 0;
+            if (inNear != inDeep) continue;                       // too close to call either way
+            if (inDeep) touching++; else clear++;
+            Assert.True(inDeep == log.Contains($"Area:enter:In{i}"), $"In{i} ({shapes[i].GetType().Name}): touching {inDeep}");
+            Assert.True(inDeep == log.Contains($"Solid:enter:At{i}"), $"At{i} ({shapes[i].GetType().Name}): touching {inDeep}");
+        }
+        Assert.True(touching > 20 && clear > 20, $"{touching} touching, {clear} clear");
+    }
 }
