@@ -64,6 +64,7 @@ public sealed class SceneObject
         else if (!_destroyed) Scene.AddRoot(this);
         // a subtree moved under an inactive parent (or out of one) changes activation
         Lifecycle.Resync(this);
+        Physics.HierarchyChanged(this);
     }
 
     // ---- components ----

@@ -295,6 +295,25 @@ public static partial class Physics
         return null;
     }
 
+    /// <summary>
+    /// After a subtree moved to another parent: colliders in it that now belong to another rigid body (or to none)
+    /// move over to it, so a part detached from a body stops acting as that body.
+    /// </summary>
+    internal static void HierarchyChanged(SceneObject root)
+    {
+        var comps = root._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c._inWorld && FindRigidbodyFor(c) != c._owner)
+            {
+                RemoveCollider(c, endPairs: false);
+                AddCollider(c);
+            }
+        }
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) HierarchyChanged(t.GetChild(i).sceneObject);
+    }
+
     internal static void AddCollider(Collider c)
     {
         if (c._inWorld || c._destroyed || !c.isActiveAndEnabled) return;
