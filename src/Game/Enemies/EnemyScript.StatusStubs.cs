@@ -30,21 +30,3 @@ public partial class EnemyScript
     /// <summary>Turns the enemy into a skeleton (not yet).</summary>
     public void TurnToSkeleton() { }
 }
-
-/// <summary>The ice blocks around a frozen enemy (placeholder).</summary>
-public partial class IceblockScript : Component
-{
-    public SceneObject[] blocks = [];
-    public float timeElapsed;
-    public float time = 0.005f;
-
-    /// <summary>Grows the blocks one after another (not yet).</summary>
-    public void PopupBlocks() { }
-}
-
-/// <summary>The health bar over an enemy (placeholder).</summary>
-public partial class EnemyHealthBar : Component
-{
-    /// <summary>Takes <paramref name="damage"/> off the bar (not yet shown).</summary>
-    public void GetHit(float damage) { }
-}

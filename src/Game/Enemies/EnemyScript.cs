@@ -2,6 +2,9 @@ using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
 
+/// <summary>The enemy's three forms.</summary>
+public enum EnemyTypes { Normal = 0, Stone = 1, Skeleton = 2 }
+
 /// <summary>
 /// An enemy of the level. This part holds what the stage planner and the runner need: registration with the
 /// planner, the enemy's stage and marker, its sight area, the warning mark that grows while the player

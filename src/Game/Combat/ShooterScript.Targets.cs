@@ -52,10 +52,3 @@ public partial class ShooterScript : Component
 
     /// <summary>Shows the reload of <paramref name="amount"/> spent shots; the magazine display comes with firing.</summary>
 }
-
-/// <summary>A projectile of the player's pools; this part holds the flag the stage planner sets.</summary>
-public partial class ProjectileScript : Component
-{
-    /// <summary>The stage this projectile was fired in has been cleared.</summary>
-    public bool stageCleared;
-}

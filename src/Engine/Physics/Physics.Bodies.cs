@@ -1,0 +1,564 @@
+using System.Runtime.CompilerServices;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace QuarterTime.Engine;
+
+// Bodies and colliders entering and leaving the world, their poses, shapes and masses.
+public static partial class Physics
+{
+    // ---- membership ----
+
+    internal static void MarkDirty() => _dirty = true;
+
+    /// <summary>The rigid body a collider belongs to: the nearest enabled one on its object or an ancestor.</summary>
+    internal static Rigidbody? FindRigidbodyFor(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.sceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && !rb._destroyed && rb.enabled && rb.sceneObject.activeInHierarchy)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// After a subtree moved to another parent: colliders in it that now belong to another rigid body (or to none)
+    /// move over to it, so a part detached from a body stops acting as that body.
+    /// </summary>
+    internal static void HierarchyChanged(SceneObject root)
+    {
+        var comps = root._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c._inWorld && FindRigidbodyFor(c) != c._owner)
+            {
+                RemoveCollider(c, endPairs: false);
+                AddCollider(c);
+            }
+        }
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) HierarchyChanged(t.GetChild(i).sceneObject);
+    }
+
+    internal static void AddCollider(Collider c)
+    {
+        if (c._inWorld || c._destroyed || !c.isActiveAndEnabled) return;
+        var rb = FindRigidbodyFor(c);
+        if (rb != null)
+        {
+            AddBody(rb);
+            if (c._inWorld) return;      // the new body took it
+            if (rb._body != null) { Attach(rb, c); return; }
+        }
+        AttachStatic(c);
+    }
+
+    static ColliderShape ShapeOf(Collider c, Vector3 scale)
+    {
+        if (c._shape == null) c._shape = new ColliderShape(c, c.CreateInnerShape(scale));
+        return c._shape;
+    }
+
+    static void Attach(Rigidbody rb, Collider c)
+    {
+        if (rb._idle) ResumeIdle(rb);
+        _stepListDirty = true;
+        var shape = ShapeOf(c, c.transform.lossyScale);
+        ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
+        ApplyGeometry(c, rb, pos, rot, scale);
+        c._treeTrigger = c.isTrigger;
+        rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb._colliders.Add(c);
+        c._owner = rb;
+        EnterWorld(c);
+        if (!c.isTrigger) rb._massDirty = true;
+        rb._body.SetActivationState(true);
+        _dirty = true;
+    }
+
+    static void AttachStatic(Collider c)
+    {
+        var t = c.transform;
+        var shape = ShapeOf(c, t.lossyScale);
+        ComputeGeometry(c, null, out var pos, out var rot, out var scale);
+        ApplyGeometry(c, null, pos, rot, scale);
+        var b = _world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        b.Friction = DefaultFriction;
+        b.Restitution = 0f;
+        c._seenPos = t.position;
+        c._seenRot = t.rotation;
+        b.Position = c._seenPos;
+        b.Orientation = c._seenRot;
+        c._treeTrigger = c.isTrigger;
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c._staticBody = b;
+        c._staticIndex = _statics.Count;
+        _statics.Add(c);
+        EnterWorld(c);
+        WakeOverlapping(shape);
+    }
+
+    static readonly List<Jitter2.Collision.IDynamicTreeProxy> _wakeScratch = new();
+
+    /// <summary>Wakes the bodies whose shapes a new static collider overlaps, so that they notice it.</summary>
+    static void WakeOverlapping(ColliderShape shape)
+    {
+        _wakeScratch.Clear();
+        _world.DynamicTree.Query(_wakeScratch, shape.WorldBoundingBox);
+        for (int i = 0; i < _wakeScratch.Count; i++)
+        {
+            if (_wakeScratch[i] is ColliderShape s && s != shape && s.RigidBody is { } b && b.MotionType != MotionType.Static)
+                b.SetActivationState(true);
+        }
+        _wakeScratch.Clear();
+    }
+
+    static void EnterWorld(Collider c)
+    {
+        c._inWorld = true;
+        c._geometryDirty = false;
+        c._geomVersion++;
+        _byShapeId[c._shape!.ShapeId] = c;
+        if (c.isTrigger) AddTrigger(c);
+        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
+    }
+
+    static void AddTrigger(Collider c)
+    {
+        if (c._triggerIndex >= 0) return;
+        c._triggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    static void RemoveTrigger(Collider c)
+    {
+        int i = c._triggerIndex;
+        if (i < 0) return;
+        int last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[i] = moved;
+        moved._triggerIndex = i;
+        _triggers.RemoveAt(last);
+        c._triggerIndex = -1;
+    }
+
+    internal static void RemoveCollider(Collider c) => RemoveCollider(c, endPairs: true);
+
+    static void RemoveCollider(Collider c, bool endPairs)
+    {
+        if (c._pendingResolve) { c._pendingResolve = false; _pendingResolve.Remove(c); }
+        if (!c._inWorld) return;
+        LeaveWorld(c, endPairs);
+        var shape = c._shape!;
+        if (c._owner != null)
+        {
+            var rb = c._owner;
+            c._owner = null;
+            rb._colliders.Remove(c);
+            _stepListDirty = true;
+            var b = rb._body;
+            if (b != null)
+            {
+                WakeTouching(b);
+                b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                b.ClearContactCache();
+                b.SetActivationState(true);
+                if (!c.isTrigger) rb._massDirty = true;
+                _dirty = true;
+            }
+        }
+        else if (c._staticBody != null)
+        {
+            var b = c._staticBody;
+            c._staticBody = null;
+            WakeTouching(b);
+            b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.Remove(b);
+            int i = c._staticIndex;
+            int last = _statics.Count - 1;
+            var moved = _statics[last];
+            _statics[i] = moved;
+            moved._staticIndex = i;
+            _statics.RemoveAt(last);
+            c._staticIndex = -1;
+        }
+    }
+
+    /// <summary>Takes a collider out of the world's registries and ends its trigger pairs.</summary>
+    static void LeaveWorld(Collider c, bool endPairs = true)
+    {
+        c._inWorld = false;
+        _byShapeId.Remove(c._shape!.ShapeId);
+        RemoveTrigger(c);
+        if (endPairs) EndPairsOf(c);
+    }
+
+    internal static void AddBody(Rigidbody rb)
+    {
+        if (rb._body != null || rb._destroyed || !rb.enabled || !rb.sceneObject.activeInHierarchy) return;
+        var t = rb.transform;
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.useGravity;
+        b.EnableCcd = rb.continuousCollision;
+        b.Friction = DefaultFriction;
+        b.Restitution = 0f;
+        b.BeginCollide += _onBeginCollide;
+        rb._body = b;
+        rb._com = Vector3.Zero;
+        rb._massDirty = true;
+        rb._dampingStep = -1f;
+        rb._idle = false;
+        rb._poseFrame = -1;
+        rb._written = false;
+        _stepListDirty = true;
+        rb._seenPos = t.position;
+        rb._seenRot = t.rotation;
+        b.Position = rb._seenPos;
+        b.Orientation = rb._seenRot;
+        rb.ApplyAllowedMotion();
+        if (!rb.isKinematic)
+        {
+            var v = rb.velocity;
+            var w = rb.angularVelocity;
+            if (v != Vector3.Zero) b.Velocity = v;
+            if (w != Vector3.Zero) b.AngularVelocity = w;
+        }
+        rb._depth = Depth(t);
+        InsertByDepth(rb);
+
+        // colliders on this object and below that now belong to it
+        var below = _belowScratch;
+        below.Clear();
+        rb.sceneObject.GetComponentsInChildren(below);
+        for (int i = 0; i < below.Count; i++)
+        {
+            var c = below[i];
+            if (c._owner == rb || !c.isActiveAndEnabled) continue;
+            if (FindRigidbodyFor(c) != rb) continue;
+            if (c._inWorld) RemoveCollider(c, endPairs: false);
+            Attach(rb, c);
+        }
+        below.Clear();
+        _dirty = true;                    // joints waiting for this body are made at the next step
+    }
+
+    internal static void RemoveBody(Rigidbody rb)
+    {
+        var b = rb._body;
+        if (b == null) return;
+        UnbuildJointsOf(rb);
+        for (int i = rb._colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb._colliders[i];
+            LeaveWorld(c);
+            c._owner = null;
+            // a collider that stays active finds its new owner (or becomes static) before the next query or step
+            if (c.isActiveAndEnabled && !c._pendingResolve)
+            {
+                c._pendingResolve = true;
+                _pendingResolve.Add(c);
+            }
+        }
+        rb._colliders.Clear();
+        WakeTouching(b);
+        _world.Remove(b);
+        rb._body = null;
+        rb._idle = false;
+        _bodies.Remove(rb);
+        _stepListDirty = true;
+        rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
+        rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
+        rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
+        _dirty = true;
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
+    }
+
+    static void InsertByDepth(Rigidbody rb)
+    {
+        int i = _bodies.Count;
+        while (i > 0 && _bodies[i - 1]._depth > rb._depth) i--;
+        _bodies.Insert(i, rb);
+    }
+
+    /// <summary>
+    /// Keeps parents ahead of their children, so writing a parent's pose never undoes a child's (the depths are
+    /// those read with the poses at the start of the step).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SortBodiesByDepth()
+    {
+        var list = _stepBodies;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j]._depth > x._depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    /// <summary>
+    /// The world position, rotation and scale of a transform and its depth, from one walk up its parents. The
+    /// results are those of <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and
+    /// <see cref="Transform.lossyScale"/> to the bit: the same operations in the same order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var chain = _chain;
+        int n = 0;
+        for (var x = t; x != null; x = x.parent)
+        {
+            if (n == chain.Length) { Array.Resize(ref _chain, n * 2); chain = _chain; }
+            chain[n++] = x;
+        }
+        var root = chain[n - 1];
+        Quaternion q = root.localRotation;
+        Vector3 s = root.localScale;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var x = chain[i];
+            q = Quaternion.Normalize(q * x.localRotation);
+            s *= x.localScale;
+        }
+        Vector3 p = t.localPosition;
+        for (int i = 1; i < n; i++)
+        {
+            var a = chain[i];
+            p = Vector3.Transform(p * a.localScale, a.localRotation) + a.localPosition;
+        }
+        Array.Clear(chain, 0, n);
+        position = p;
+        rotation = q;
+        scale = s;
+        return n - 1;
+    }
+
+    /// <summary>Reads a body's transform pose for this step, once.</summary>
+    static void ReadPose(Rigidbody rb)
+    {
+        if (rb._poseFrame == _poseFrame) return;
+        rb._poseFrame = _poseFrame;
+        rb._depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
+    }
+
+    internal static void TriggerFlagChanged(Collider c)
+    {
+        if (!c._inWorld) return;
+        var shape = c._shape!;
+        if (shape.RigidBody != null)
+        {
+            // out of the tree with the flag it went in with, back in with the new one
+            var tree = _world.DynamicTree;
+            bool active = tree.IsActive(shape);
+            tree.RemoveProxy(shape);
+            c._treeTrigger = c.isTrigger;
+            tree.AddProxy(shape, active);
+        }
+        EndPairsOf(c);
+        if (c.isTrigger) AddTrigger(c); else RemoveTrigger(c);
+        if (c._owner != null) c._owner._massDirty = true;
+        ClearContacts(c);
+        _dirty = true;
+    }
+
+    internal static void GeometryChanged(Collider c)
+    {
+        c._geometryDirty = true;
+        _dirty = true;
+    }
+
+    // ---- geometry ----
+
+    /// <summary>The collider's centre and rotation relative to its body, and its world scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ComputeGeometry(Collider c, Rigidbody? rb, out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        var t = c.transform;
+        if (rb != null && rb._poseFrame == _poseFrame && rb.transform == t)
+        {
+            scale = rb._tScale;
+            pos = c.localCenter * scale;
+            rot = c.axisRotation;
+            return;
+        }
+        scale = t.lossyScale;
+        if (rb == null || rb.transform == t)
+        {
+            pos = c.localCenter * scale;
+            rot = c.axisRotation;
+            return;
+        }
+        var bt = rb.transform;
+        var inv = Quaternion.Conjugate(bt.rotation);
+        pos = Vector3.Transform(t.TransformPoint(c.localCenter) - bt.position, inv);
+        rot = Quaternion.Normalize(inv * t.rotation * c.axisRotation);
+    }
+
+    static void ApplyGeometry(Collider c, Rigidbody? rb, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        var shape = ShapeOf(c, scale);
+        if (scale != c._gScale || c._geometryDirty) c.ResizeInnerShape(shape.OriginalShape, scale);
+        c._gPos = pos;
+        c._gRot = rot;
+        c._gScale = scale;
+        c._geometryDirty = false;
+        c._geomVersion++;
+        JVector tr = rb != null ? pos - rb._com : pos;
+        shape.Translation = tr;
+        shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+    }
+
+    /// <summary>Re-reads a collider's geometry; true when it changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool RefreshGeometry(Collider c, Rigidbody? rb)
+    {
+        ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
+        if (!c._geometryDirty && pos == c._gPos && rot == c._gRot && scale == c._gScale) return false;
+        ApplyGeometry(c, rb, pos, rot, scale);
+        if (c._inWorld) _world.DynamicTree.Update(c._shape!);
+        if (rb != null && !c.isTrigger) rb._massDirty = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Centre of mass and inertia from the solid colliders (the triggers when there are none), scaled to the mass.
+    /// The body's origin is the centre of mass; the shapes are placed around it.
+    /// </summary>
+    static void UpdateMass(Rigidbody rb)
+    {
+        var b = rb._body!;
+        rb._massDirty = false;
+        var cols = rb._colliders;
+        bool anySolid = false;
+        for (int i = 0; i < cols.Count; i++) if (!cols[i].isTrigger) { anySolid = true; break; }
+
+        float volume = 0f;
+        Vector3 weighted = Vector3.Zero;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (anySolid && c.isTrigger) continue;
+            float v = c.VolumeAndInertia(c._gScale, out _);
+            volume += v;
+            weighted += c._gPos * v;
+        }
+        Vector3 com = volume > 0f ? weighted / volume : Vector3.Zero;
+
+        // inertia about the centre of mass, in the body frame
+        float m11 = 0, m12 = 0, m13 = 0, m22 = 0, m23 = 0, m33 = 0;
+        if (volume > 0f)
+        {
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                if (anySolid && c.isTrigger) continue;
+                float v = c.VolumeAndInertia(c._gScale, out var diag);
+                var r = Matrix4x4.CreateFromQuaternion(c._gRot);
+                // R diag Rᵀ with R's columns the shape axes: rows of System.Numerics matrices are the axes
+                for (int k = 0; k < 3; k++)
+                {
+                    Vector3 axis = k == 0 ? new(r.M11, r.M12, r.M13) : k == 1 ? new(r.M21, r.M22, r.M23) : new(r.M31, r.M32, r.M33);
+                    float dk = k == 0 ? diag.X : k == 1 ? diag.Y : diag.Z;
+                    m11 += dk * axis.X * axis.X; m12 += dk * axis.X * axis.Y; m13 += dk * axis.X * axis.Z;
+                    m22 += dk * axis.Y * axis.Y; m23 += dk * axis.Y * axis.Z; m33 += dk * axis.Z * axis.Z;
+                }
+                var d = c._gPos - com;
+                float dd = d.LengthSquared();
+                m11 += v * (dd - d.X * d.X); m22 += v * (dd - d.Y * d.Y); m33 += v * (dd - d.Z * d.Z);
+                m12 -= v * d.X * d.Y; m13 -= v * d.X * d.Z; m23 -= v * d.Y * d.Z;
+            }
+            float s = rb.mass / volume;
+            m11 *= s; m12 *= s; m13 *= s; m22 *= s; m23 *= s; m33 *= s;
+        }
+        var inertia = new JSymmetricMatrix(m11, m12, m13, m22, m23, m33);
+        if (!(volume > 0f) || !(inertia.Determinant() > 1e-30f))
+        {
+            // no usable shape: a solid ball of radius 0.5
+            float i0 = 0.1f * rb.mass;
+            inertia = new JSymmetricMatrix(i0, 0, 0, i0, 0, i0);
+        }
+        b.SetMassInertia(inertia, rb.mass);
+
+        if (com != rb._com)
+        {
+            // move the body's origin to the new centre of mass, leaving the shapes where they are in the world
+            Quaternion q = b.Orientation;
+            b.Position = (Vector3)b.Position + Vector3.Transform(com - rb._com, q);
+            rb._com = com;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                c._shape!.Translation = c._gPos - com;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Brings the world up to date with what changed since the last step: colliders that need a new owner,
+    /// changed sizes and centres, masses and joints. Queries call it, so they see colliders enabled this frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void EnsureWorld()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        for (int guard = 0; _pendingResolve.Count > 0 && guard < 4; guard++)
+        {
+            _scratchColliders.Clear();
+            _scratchColliders.AddRange(_pendingResolve);
+            _pendingResolve.Clear();
+            for (int i = 0; i < _scratchColliders.Count; i++)
+            {
+                var c = _scratchColliders[i];
+                c._pendingResolve = false;
+                AddCollider(c);
+            }
+            _scratchColliders.Clear();
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c._geometryDirty) RefreshGeometry(c, null);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var cols = rb._colliders;
+            for (int k = 0; k < cols.Count; k++) if (cols[k]._geometryDirty) RefreshGeometry(cols[k], rb);
+            if (rb._massDirty) UpdateMass(rb);
+        }
+        if (_jointSolvingDirty)
+        {
+            _jointSolvingDirty = false;
+            for (int i = 0; i < _joints.Count; i++) if (_joints[i]._built) UpdateSolving(_joints[i]);
+        }
+        BuildPendingJoints();
+    }
+
+    /// <summary>A body switched between kinematic and dynamic: its joints and its place in the step follow.</summary>
+    internal static void MotionChanged(Rigidbody rb)
+    {
+        _stepListDirty = true;
+        if (rb._jointRefs > 0) { _jointSolvingDirty = true; _dirty = true; }
+    }
+}
