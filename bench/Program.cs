@@ -6,6 +6,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
+    ["fuzz-saves"] = FuzzBench.Saves,
+    ["fuzz-levels"] = FuzzBench.Levels,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
