@@ -1,6 +1,7 @@
 using QuarterTime.Engine;
 using QuarterTime.Game.Content;
 using QuarterTime.Game.Content.Viewer;
+using StandardAssets;
 
 namespace QuarterTime.Game;
 
@@ -30,10 +31,20 @@ public static class GameEntry
     public static void RegisterGame(GameOptions options)
     {
         GameScenes.Register(options);
+        // A development build (the developer panel and its button) only when asked for on the command line,
+        // whatever the settings file says: a player never meets the tools, not even with a damaged file.
+        bool dev = options.dev;
+        Resources.Register("SettingsData", () =>
+        {
+            var settings = SettingsFile.Load(Resources.ContentPath(SettingsFile.FileName)) ?? new SettingsData();
+            settings.releaseSettings.buildType = dev ? SettingsData.ReleaseSettings.BuildType.development : SettingsData.ReleaseSettings.BuildType.release;
+            return settings;
+        });
         GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
         HudTemplate.RegisterGameScenePart();
         GameScenes.AddGameScenePart(SlowMotionLookTemplate.Name, SlowMotionLookTemplate.BuildForGameScene);
         LevelSpawnManager.openThisLevelOverride = options.level;
+        LevelSpawnManager.quitWhenRefused = options.headless;
     }
 }
