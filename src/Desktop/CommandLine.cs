@@ -28,6 +28,7 @@ internal static class CommandLine
         new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
         new("--viewer", null, "show every player and enemy form side by side, cycling their animations (drag to move the aim targets)", (o, _) => o.viewer = true),
         new("--demo", null, "open the engine demo scene", (o, _) => o.demo = true),
+        new("--dev", null, "run as a development build: the menu shows the DEV button to the developer panel (it sets the saved level)", (o, _) => o.dev = true),
         new("--uncapped", null, "draw as fast as possible, ignoring the frame-rate target and vertical sync", (o, _) => o.uncapped = true),
         new("--stats", null, "print frame-time figures when the program ends", (o, _) => o.stats = true),
         new("--help", null, "show this help", (o, _) => o.help = true),

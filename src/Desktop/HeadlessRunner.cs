@@ -17,7 +17,7 @@ internal static class HeadlessRunner
         {
             var host = new HeadlessHost(options.windowWidth, options.windowHeight) { frameTime = FrameTime, throwOnFailure = false };
             GameEntry.Boot(options);
-            return AutoplaySession.Run(host, options.levels, Console.Out);
+            return Finished(AutoplaySession.Run(host, options.levels, Console.Out));
         }
         Runtime.Reset();
         Application.isHeadless = true;
@@ -38,6 +38,14 @@ internal static class HeadlessRunner
             if (Application.quitRequested) { code = Application.quitCode; break; }
         }
         if (stats != null) Console.WriteLine(stats.Format("headless"));
-        return code;
+        return Finished(code);
+    }
+
+    /// <summary>The exit status: a refused level fails the run (the game has logged the fault itself).</summary>
+    static int Finished(int code)
+    {
+        if (LevelSpawnManager.scr?.levelError == null) return code;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: stopped: the level cannot be played (the fault is above)");
+        return code != 0 ? code : 1;
     }
 }

@@ -1,6 +1,7 @@
 using QuarterTime.Engine;
 using QuarterTime.Game.Content;
 using QuarterTime.Game.Content.Viewer;
+using StandardAssets;
 
 namespace QuarterTime.Game;
 
@@ -30,10 +31,28 @@ public static class GameEntry
     public static void RegisterGame(GameOptions options)
     {
         GameScenes.Register(options);
+        RegisterSettings(options);
         GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
         HudTemplate.RegisterGameScenePart();
         GameScenes.AddGameScenePart(SlowMotionLookTemplate.Name, SlowMotionLookTemplate.BuildForGameScene);
         LevelSpawnManager.openThisLevelOverride = options.level;
+        LevelSpawnManager.quitWhenRefused = options.headless;
+    }
+
+    /// <summary>
+    /// Declares the settings asset read from the content folder, as a development build (the developer panel and
+    /// its button) only when the options ask for one, whatever the file says: a player never meets the tools,
+    /// not even with a damaged settings file, whose defaults are a development build.
+    /// </summary>
+    public static void RegisterSettings(GameOptions options)
+    {
+        var buildType = options.dev ? SettingsData.ReleaseSettings.BuildType.development : SettingsData.ReleaseSettings.BuildType.release;
+        Resources.Register("SettingsData", () =>
+        {
+            var settings = SettingsFile.Load(Resources.ContentPath(SettingsFile.FileName)) ?? new SettingsData();
+            settings.releaseSettings.buildType = buildType;
+            return settings;
+        });
     }
 }

@@ -31,4 +31,6 @@ public sealed class GameOptions
     public bool autoplay;
     /// <summary>With <see cref="autoplay"/> and <see cref="headless"/>: level plays to finish before exiting.</summary>
     public int levels = 1;
+    /// <summary>Run as a development build: the developer panel and the menu's button to it are shown.</summary>
+    public bool dev;
 }

@@ -32,8 +32,15 @@ public class LevelSpawnManager : Component
     public List<LevelFault>? listFaults;
     /// <summary>Why the scene has no level, or null.</summary>
     public string? levelError;
+    /// <summary>
+    /// When the level is refused: the saved level index of the next level that can be played (the command line's
+    /// choice dropped), which the refusal notice offers to go to; -1 when no level can be played at all.
+    /// </summary>
+    public int wayOnIndex = -1;
+    /// <summary>A run with no one to read the notice (headless) ends with exit status 1 when the level is refused.</summary>
+    public static bool quitWhenRefused;
 
-    internal static void ResetStatics() { scr = null; currentLevel = null; openThisLevelOverride = 0; }
+    internal static void ResetStatics() { scr = null; currentLevel = null; openThisLevelOverride = 0; quitWhenRefused = false; }
 
     protected override void Awake() => scr = this;
 
@@ -89,14 +96,11 @@ public class LevelSpawnManager : Component
                 Log.Warning($"SA: The saved level index {k} is negative; the first level is played instead.");
                 k = 0;
             }
-            if (looped) k -= tutorialLevels.Length;
-            k %= lvlList.Count;
-            if (k < 0) k += lvlList.Count;
-            levelName = lvlList[k];
+            levelName = TemplateFor(k);
             template = Resources.Load<LevelTemplate>(LevelTemplate.ResourcePath(levelName));
             if (template == null)
             {
-                Refuse($"{LevelTemplate.FileName(levelName)}: level: there is no such level file in content/levels (levelCount is {levelCount})");
+                Refuse($"{LevelTemplate.FileName(levelName)}: level: there is no such level file in content/levels");
                 return;
             }
         }
@@ -109,9 +113,63 @@ public class LevelSpawnManager : Component
         currentLevel = template.Clone();
     }
 
+    /// <summary>The template number that a saved level index plays (first pass in order, then the non-tutorial ones).</summary>
+    int TemplateFor(int savedIndex)
+    {
+        var list = new List<int>(levelCount);
+        for (int i = 1; i <= levelCount; i++) list.Add(i);
+        bool pastFirstPass = savedIndex >= list.Count;
+        if (pastFirstPass) foreach (int t in tutorialLevels) list.Remove(t);
+        if (list.Count == 0) return 0;
+        int k = savedIndex;
+        if (pastFirstPass) k -= tutorialLevels.Length;
+        k %= list.Count;
+        if (k < 0) k += list.Count;
+        return list[k];
+    }
+
+    static bool Playable(int template) =>
+        template > 0 && Resources.Load<LevelTemplate>(LevelTemplate.ResourcePath(template)) is { isValid: true };
+
+    /// <summary>The first saved level index from <paramref name="from"/> on whose template can be played, or -1.</summary>
+    int NextPlayableIndex(int from)
+    {
+        if (listFaults is { Count: > 0 } || levelCount < 1) return -1;
+        from = Math.Max(0, from);
+        // one full pass over the templates, tutorial ones included, visits every template that can come up
+        int span = levelCount + tutorialLevels.Length;
+        for (int i = 0; i <= span; i++)
+        {
+            if (from > int.MaxValue - i) break;
+            if (Playable(TemplateFor(from + i))) return from + i;
+        }
+        return -1;
+    }
+
     void Refuse(string message)
     {
-        levelError = message;
-        Log.Error("SA: The level cannot be played, its file breaks a content rule:\n" + message);
+        int saved = Math.Max(0, SA.SaveData.level);
+        // with a level chosen on the command line the saved level comes next; otherwise the level after it
+        wayOnIndex = NextPlayableIndex(openThisLevelOverride > 0 ? saved : saved + 1);
+        string count = listFaults is { Count: > 0 } ? ""
+            : levelCount == 1 ? "\nThere is 1 level (Level 1.json)."
+            : $"\nThere are {levelCount} levels (Level 1.json to Level {levelCount}.json).";
+        string way = wayOnIndex >= 0 ? ""
+            : "\nNo level can be played: the level check (--check-levels) names every fault.";
+        levelError = message + count + way;
+        Log.Error("SA: The level cannot be played:\n" + levelError);
+        if (quitWhenRefused) Application.Quit(1);
+    }
+
+    /// <summary>
+    /// Leaves a refused level for the next one that can be played: drops the command line's choice, moves the
+    /// saved level index there (written with the next save) and reloads the game scene.
+    /// </summary>
+    public void GoToPlayableLevel()
+    {
+        if (levelError == null || wayOnIndex < 0) return;
+        openThisLevelOverride = 0;
+        SA.SaveData.level = wayOnIndex;
+        SA.ReloadScene(1);
     }
 }

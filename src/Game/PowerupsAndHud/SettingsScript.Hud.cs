@@ -90,6 +90,7 @@ public partial class SettingsScript
 
     protected override void Update()
     {
+        FollowMagazine();
         BulletIcons();
         UltiHolderPopup();
         UltiChargeDrain();
@@ -181,6 +182,82 @@ public partial class SettingsScript
     }
 
     SceneObject? Icon(int k) => k >= 0 && k < bullets.Length ? bullets[k] : null;
+
+    /// <summary>The magazine size the row last showed; 0 until the first frame with a shooter.</summary>
+    int _magazineShown;
+    /// <summary>Where the row's first and last icons stood as built; added icons share that span.</summary>
+    float _rowStart, _rowEnd, _rowStep;
+
+    /// <summary>
+    /// Keeps one icon per shot when the magazine grows during a level (the developer key adds 50): the row gets
+    /// the missing icons, packed into its own span, and shows the shots that are now left. While a pop-up or a
+    /// shrink runs, the new shots are shown once it has ended, so the icon counter never jumps under it.
+    /// </summary>
+    void FollowMagazine()
+    {
+        var shooter = player != null ? player.shooter : null;
+        if (shooter == null || bullets.Length == 0) return;
+        int size = shooter.maxAmmo;
+        if (size > bullets.Length) AddBulletIcons(size);
+        if (_magazineShown == 0 || size < _magazineShown) { _magazineShown = size; return; }
+        if (size == _magazineShown || bulletFullPopup || bulletsPopup || bulletsPopdown) return;
+        _magazineShown = size;
+        int left = Math.Clamp(size - shooter.ammoCounter, 0, bullets.Length);
+        for (int k = 0; k < bullets.Length; k++)
+            if (bullets[k] != null) bullets[k].transform.localScale = k < left ? Vector3.One : Vector3.Zero;
+        bulletCounter = Math.Max(0, left - 1);
+    }
+
+    void AddBulletIcons(int count)
+    {
+        var model = bullets[^1];
+        var parent = model?.transform.parent;
+        var modelRect = model?.GetComponent<RectTransform>();
+        if (model == null || parent == null || modelRect == null) return;
+        if (_rowStep == 0f)
+        {
+            _rowStart = bullets[0].GetComponent<RectTransform>()?.anchoredPosition.X ?? modelRect.anchoredPosition.X;
+            _rowEnd = modelRect.anchoredPosition.X;
+            _rowStep = bullets.Length > 1 ? (_rowEnd - _rowStart) / (bullets.Length - 1) : modelRect.sizeDelta.X;
+        }
+        var modelImage = model.GetComponent<Image>();
+        var modelShadow = model.GetComponent<Shadow>();
+        var grown = new SceneObject[count];
+        Array.Copy(bullets, grown, bullets.Length);
+        for (int k = bullets.Length; k < count; k++)
+        {
+            var icon = new SceneObject("Bullet " + (k + 1), parent) { layer = model.layer };
+            var rt = icon.AddComponent<RectTransform>();
+            rt.Set(modelRect.anchorMin, modelRect.anchorMax, modelRect.pivot, modelRect.anchoredPosition, modelRect.sizeDelta);
+            if (modelImage != null)
+            {
+                var img = icon.AddComponent<Image>();
+                img.sprite = modelImage.sprite;
+                img.color = modelImage.color;
+                img.type = modelImage.type;
+                img.preserveAspect = modelImage.preserveAspect;
+                img.raycastTarget = modelImage.raycastTarget;
+            }
+            if (modelShadow != null)
+            {
+                var sh = icon.AddComponent<Shadow>();
+                sh.effectColor = modelShadow.effectColor;
+                sh.effectDistance = modelShadow.effectDistance;
+                sh.useGraphicAlpha = modelShadow.useGraphicAlpha;
+            }
+            icon.transform.localScale = Vector3.Zero;
+            grown[k] = icon;
+        }
+        bullets = grown;
+        // the whole row keeps the span the built icons had; more icons stand closer together
+        float span = bullets.Length > 1 && _rowEnd > _rowStart ? _rowEnd - _rowStart : _rowStep * (bullets.Length - 1);
+        float step = Math.Min(_rowStep, span / (bullets.Length - 1));
+        for (int k = 0; k < bullets.Length; k++)
+        {
+            var rt = bullets[k]?.GetComponent<RectTransform>();
+            if (rt != null) rt.anchoredPosition = new Vector2(_rowStart + k * step, rt.anchoredPosition.Y);
+        }
+    }
 
     // ------------------------------------------------------------------ ultimate button
 

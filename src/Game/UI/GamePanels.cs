@@ -223,10 +223,14 @@ public static class GamePanels
         var msg = UiKit.Label("Message", card.transform, "", 26, UiKit.Ink, TextAnchor.UpperLeft, outline: false, shadow: false);
         msg.bestFit = true;
         msg.resizeTextMinSize = 12;
-        msg.rectTransform.Stretch(36, 36, 36, 170);
+        msg.rectTransform.Stretch(36, 180, 36, 170);
         var v = canvas.AddComponent<LevelErrorView>();
+        var wayOn = UiKit.Button("Way On", card.transform, "GO TO LEVEL 1", UiKit.Green, Sprite.Icon(SpriteShape.Play), v.GoOn, fontSize: 40);
+        wayOn.rectTransform().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(480, 110));
         v.view = view.sceneObject;
         v.message = msg;
+        v.wayOn = wayOn;
+        v.wayOnCaption = wayOn.sceneObject.GetComponentInChildren<Text>();
         view.sceneObject.SetActive(false);
     }
 

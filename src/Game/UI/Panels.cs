@@ -133,17 +133,26 @@ public class GetCurrentLevel : Component
     public TextType textType;
     public Text? text;
 
-    protected override void Start()
+    // Written when the panel opens as well as before the first frame: a panel shown in the middle of a frame
+    // (the win panel opened by the end of level play) is drawn in that frame, before its first Start.
+    protected override void OnEnable() => Write();
+    protected override void Start() => Write();
+
+    void Write()
     {
         text = GetComponent<Text>();
         if (text == null) return;
         text.text = Caption(textType);
     }
 
-    /// <summary>The caption of this kind for the saved level index now.</summary>
+    /// <summary>
+    /// The caption of this kind for the level in play: the template the command line chose, otherwise the saved
+    /// level index + 1 (the saved index itself once a win has raised it).
+    /// </summary>
     public static string Caption(TextType type)
     {
-        int n = type == TextType.levelCompleted ? SA.SaveData.level : SA.SaveData.level + 1;
+        int chosen = LevelSpawnManager.openThisLevelOverride;
+        int n = chosen > 0 ? chosen : type == TextType.levelCompleted ? SA.SaveData.level : SA.SaveData.level + 1;
         var ui = SA.Settings.uiSettings;
         string num = n.ToString(CultureInfo.InvariantCulture);
         return type switch
@@ -235,19 +244,35 @@ public class CoinsDisplay : Component
     }
 }
 
-/// <summary>Shows, over everything, why the scene has no playable level (the level file broke a content rule).</summary>
+/// <summary>
+/// Shows, over everything, why the scene has no playable level (the level file is missing or breaks a content
+/// rule), with a button on to the next level that can be played when there is one.
+/// </summary>
 public class LevelErrorView : Component
 {
     public SceneObject? view;
     public Text? message;
+    public Button? wayOn;
+    public Text? wayOnCaption;
     string? _shown;
 
     protected override void LateUpdate()
     {
-        string? error = LevelSpawnManager.scr?.levelError;
+        var spawner = LevelSpawnManager.scr;
+        string? error = spawner?.levelError;
         if (ReferenceEquals(error, _shown)) return;
         _shown = error;
         if (message != null) message.text = error ?? "";
+        int index = spawner?.wayOnIndex ?? -1;
+        if (wayOnCaption != null && index >= 0) wayOnCaption.text = WayOnCaption(index);
+        wayOn?.sceneObject.SetActive(error != null && index >= 0);
         view?.SetActive(error != null);
     }
+
+    /// <summary>The button's caption for the saved level index it goes to: "GO TO LEVEL 3".</summary>
+    public static string WayOnCaption(int savedIndex) =>
+        $"GO TO {SA.Settings.uiSettings.levelText} {(savedIndex + 1).ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>The button's action.</summary>
+    public void GoOn() => LevelSpawnManager.scr?.GoToPlayableLevel();
 }
