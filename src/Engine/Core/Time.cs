@@ -1,19 +1,33 @@
 namespace QuarterTime.Engine;
 
-/// <summary>Frame time, real frame time and the global time scale (which may be 0).</summary>
+/// <summary>
+/// Frame time, real frame time and the global time scale (which may be 0). Real time is always the true time that
+/// passed; only the scaled step that drives the simulation (physics, animation, gameplay) is capped, so one long
+/// frame cannot throw bodies through walls while timers, fades and waits on real time still see every second.
+/// </summary>
 public static class Time
 {
     static float _timeScale = 1f;
 
-    /// <summary>Seconds of scaled time this frame: the real frame time (capped) times the time scale.</summary>
+    /// <summary>Seconds of scaled time this frame: the real frame time, capped at <see cref="maximumDeltaTime"/>, times the time scale.</summary>
     public static float deltaTime { get; private set; }
-    /// <summary>Seconds of real time this frame, capped at <see cref="maximumDeltaTime"/>.</summary>
+    /// <summary>Seconds of real time this frame, uncapped.</summary>
     public static float unscaledDeltaTime { get; private set; }
+    /// <summary>
+    /// Seconds of real time this frame, capped at <see cref="maximumDeltaTime"/>: the step for simulations that run
+    /// on real time (particles, animators in unscaled mode), which must not take one huge step after a stall.
+    /// </summary>
+    public static float unscaledSimulationDeltaTime { get; private set; }
+    /// <summary>Seconds of scaled time since the engine started (the sum of <see cref="deltaTime"/>).</summary>
     public static float time => (float)timeAsDouble;
+    /// <summary>Seconds of real time since the engine started.</summary>
     public static float unscaledTime => (float)unscaledTimeAsDouble;
+    /// <summary>Seconds of real time since the engine started, as the frames reported it.</summary>
+    public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     public static double timeAsDouble { get; private set; }
     public static double unscaledTimeAsDouble { get; private set; }
     public static long frameCount { get; private set; }
+    /// <summary>The longest simulation step one frame may take, in seconds of real time.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     public static float timeScale
@@ -24,15 +38,18 @@ public static class Time
 
     internal static void Reset()
     {
-        _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTimeAsDouble = 0;
-        frameCount = 0; maximumDeltaTime = 1f / 3f;
+        _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; unscaledSimulationDeltaTime = 0;
+        timeAsDouble = 0; unscaledTimeAsDouble = 0; frameCount = 0; maximumDeltaTime = 1f / 3f;
     }
 
     internal static void BeginFrame(float realDelta)
     {
-        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
-        unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
-        deltaTime = unscaledDeltaTime * _timeScale;
+        // a clock that went backwards or broke reports no time at all
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        unscaledDeltaTime = realDelta;
+        float cap = maximumDeltaTime > 0f ? maximumDeltaTime : 0f;
+        unscaledSimulationDeltaTime = MathF.Min(realDelta, cap);
+        deltaTime = unscaledSimulationDeltaTime * _timeScale;
         timeAsDouble += deltaTime;
         unscaledTimeAsDouble += unscaledDeltaTime;
         frameCount++;
