@@ -4,7 +4,9 @@ namespace QuarterTime.Engine;
 
 /// <summary>
 /// Runs the frame loop with no window at a fixed frame time; tests and the headless program drive the game through it.
-/// Taps and keys are delivered exactly as a window host would report them.
+/// Taps and keys are delivered exactly as a window host would report them. Unless told to use the per-user data
+/// directory, each host gives the game a fresh temporary data directory, so a run never reads or writes the
+/// player's own save; the directory goes away when the next host starts or the process ends.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -22,11 +24,21 @@ public sealed class HeadlessHost
     Vector2 _pointer;
     bool _releaseNext;
 
-    public HeadlessHost(int width = 540, int height = 960)
+    /// <summary>The data directory this host made for its run; null when it uses the per-user one.</summary>
+    public string? temporaryDataDirectory { get; }
+
+    /// <param name="userDataDirectory">
+    /// Keep the platform's per-user data directory (the headless program, which plays as the player would);
+    /// otherwise the run gets a temporary directory of its own. A directory chosen with
+    /// <see cref="Application.SetDataDirectory"/> wins over both.
+    /// </param>
+    public HeadlessHost(int width = 540, int height = 960, bool userDataDirectory = false)
     {
         Runtime.Reset();
         Application.isHeadless = true;
         Screen.width = width; Screen.height = height;
+        temporaryDataDirectory = userDataDirectory ? null : TemporaryDataDirectories.Next();
+        Application.hostDataDirectory = temporaryDataDirectory;
     }
 
     /// <summary>Runs one frame, delivering any tap or key queued since the last.</summary>
@@ -71,4 +83,49 @@ public sealed class HeadlessHost
     public void PressKey(KeyCode k) => _keys.Add(k);
     /// <summary>Delivers these characters as typed text in the next frame.</summary>
     public void TypeText(string text) => _chars.AddRange(text);
+}
+
+/// <summary>
+/// The temporary data directories of headless runs: one private folder per process (made with owner-only access),
+/// one subfolder per run inside it, created when the game first asks for it. Starting a run removes the folder of the
+/// run before; the whole folder goes when the process exits.
+/// </summary>
+internal static class TemporaryDataDirectories
+{
+    static readonly Lock _lock = new();
+    static string? _root;
+    static string? _last;
+    static int _serial;
+
+    public static string Next()
+    {
+        lock (_lock)
+        {
+            // a run that chose the last folder as its data directory keeps it
+            if (_last != null && _last != Application.chosenDataDirectory) Delete(_last);
+            _root ??= CreateRoot();
+            _last = Path.Combine(_root, "run-" + (++_serial).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return _last;
+        }
+    }
+
+    static string CreateRoot()
+    {
+        string root;
+        try { root = Directory.CreateTempSubdirectory("quartertime-headless-").FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // writes will fail with their own message; the per-user folder is still never used
+            root = Path.Combine(Path.GetTempPath(), "quartertime-headless-" + Guid.NewGuid().ToString("N"));
+            Log.Warning($"Cannot create a temporary data directory: {e.Message}");
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { lock (_lock) Delete(root); };
+        return root;
+    }
+
+    static void Delete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
