@@ -71,7 +71,9 @@ public enum KeyCode
 
 /// <summary>
 /// The primary pointer and the keys, as the host reports them each frame.
-/// Screen positions are pixels with the origin at the bottom left, y up.
+/// Screen positions are pixels with the origin at the bottom left, y up. A press and release that both fell between
+/// two frames is a whole tap in one frame: <see cref="GetMouseButtonDown"/> and <see cref="GetMouseButtonUp"/> are
+/// both true, <see cref="GetMouseButton"/> is false, and <see cref="mousePosition"/> is where the press was.
 /// </summary>
 public static class Input
 {
@@ -118,17 +120,28 @@ public static class Input
         if (f.chars != null) _chars.AddRange(f.chars);
         mousePosition = f.pointer;
         _pointerDown = f.pointerDown;
-        _pointerHeld = f.pointerHeld || f.pointerDown;
+        // a press with no release this frame is down at its end, whatever the host said
+        _pointerHeld = f.pointerHeld || (f.pointerDown && !f.pointerUp);
         _pointerUp = f.pointerUp;
         touchCount = f.touchCount;
     }
 }
 
-/// <summary>What the host saw of the input devices during one frame.</summary>
+/// <summary>What the host saw of the input devices since the last frame.</summary>
 public struct InputFrame
 {
+    /// <summary>The pointer's screen position; in a frame with a press, where the press was.</summary>
     public System.Numerics.Vector2 pointer;
-    public bool pointerDown, pointerHeld, pointerUp;
+    /// <summary>The primary button went down since the last frame.</summary>
+    public bool pointerDown;
+    /// <summary>The primary button is down at the end of the frame.</summary>
+    public bool pointerHeld;
+    /// <summary>
+    /// The primary button came up since the last frame. With <see cref="pointerDown"/> and without
+    /// <see cref="pointerHeld"/>, the press and its release both happened in this frame (a tap shorter than a frame);
+    /// with all three, the release ended the press before and the button is down again for a new one.
+    /// </summary>
+    public bool pointerUp;
     public int touchCount;
     public IEnumerable<KeyCode>? keysDown, keysHeld;
     public IEnumerable<char>? chars;

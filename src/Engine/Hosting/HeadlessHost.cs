@@ -20,9 +20,9 @@ public sealed class HeadlessHost
     int _failuresSeen;
     readonly List<KeyCode> _keys = new();
     readonly List<char> _chars = new();
-    Vector2? _tap;
+    readonly Queue<(Vector2 at, bool quick)> _presses = new();
     Vector2 _pointer;
-    bool _releaseNext;
+    bool _held;
 
     /// <summary>The data directory this host made for its run; null when it uses the per-user one.</summary>
     public string? temporaryDataDirectory { get; }
@@ -45,12 +45,15 @@ public sealed class HeadlessHost
     public void Step()
     {
         var f = new InputFrame { pointer = _pointer };
-        if (_tap is Vector2 t)
+        if (_presses.TryDequeue(out var press))
         {
-            f.pointer = _pointer = t; f.pointerDown = true; f.pointerHeld = true;
-            _tap = null; _releaseNext = true;
+            f.pointer = _pointer = press.at;
+            f.pointerDown = true;
+            // a press still down from the last frame lets go first; a quick one lets go within this frame
+            f.pointerUp = _held || press.quick;
+            f.pointerHeld = _held = !press.quick;
         }
-        else if (_releaseNext) { f.pointerUp = true; _releaseNext = false; }
+        else if (_held) { f.pointerUp = true; _held = false; }
         if (_keys.Count > 0) { f.keysDown = _keys.ToArray(); _keys.Clear(); }
         if (_chars.Count > 0) { f.chars = _chars.ToArray(); _chars.Clear(); }
         Input.SetFrame(f);
@@ -77,9 +80,15 @@ public sealed class HeadlessHost
     /// <summary>Steps for this many seconds of real (unscaled) time.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / frameTime - 1e-4f));
 
-    /// <summary>Presses the primary pointer at a screen point (pixels, origin bottom left) in the next frame.</summary>
-    public void Tap(float x, float y) => _tap = new Vector2(x, y);
-    public void Tap(Vector2 p) => _tap = p;
+    /// <summary>
+    /// Presses the primary pointer at a screen point (pixels, origin bottom left) in the next frame and releases it
+    /// in the frame after. Presses queued between two steps are delivered one a frame, in order; none is lost.
+    /// </summary>
+    public void Tap(float x, float y) => _presses.Enqueue((new Vector2(x, y), false));
+    public void Tap(Vector2 p) => _presses.Enqueue((p, false));
+    /// <summary>Presses and releases the primary pointer at a screen point within the next frame, as a click shorter than a frame.</summary>
+    public void QuickTap(float x, float y) => _presses.Enqueue((new Vector2(x, y), true));
+    public void QuickTap(Vector2 p) => _presses.Enqueue((p, true));
     public void PressKey(KeyCode k) => _keys.Add(k);
     /// <summary>Delivers these characters as typed text in the next frame.</summary>
     public void TypeText(string text) => _chars.AddRange(text);
