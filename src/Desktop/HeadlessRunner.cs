@@ -15,7 +15,7 @@ internal static class HeadlessRunner
     {
         if (options.autoplay && !options.demo)
         {
-            var host = new HeadlessHost(options.windowWidth, options.windowHeight) { frameTime = FrameTime, throwOnFailure = false };
+            var host = new HeadlessHost(options.windowWidth, options.windowHeight, userDataDirectory: true) { frameTime = FrameTime, throwOnFailure = false };
             GameEntry.Boot(options);
             return Finished(AutoplaySession.Run(host, options.levels, Console.Out));
         }

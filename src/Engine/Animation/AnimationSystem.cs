@@ -65,7 +65,7 @@ public static class AnimationSystem
         if (_animatorsHoles) { _animators.RemoveAll(IsNull); _animatorsHoles = false; }
         if (_rigsHoles) { _rigs.RemoveAll(IsNullRig); _rigsHoles = false; }
         if (_ragdollsHoles) { _ragdolls.RemoveAll(IsNullRagdoll); _ragdollsHoles = false; }
-        float unscaled = Time.unscaledDeltaTime;
+        float unscaled = Time.unscaledSimulationDeltaTime;
 
         // animators registered by an event handler this frame start next frame
         int n = _animators.Count;

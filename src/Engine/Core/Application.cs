@@ -5,6 +5,7 @@ public static class Application
 {
     public const string ProductName = "QuarterTime";
     static string? _dataDirOverride;
+    static string? _hostDataDir;
 
     /// <summary>Frames per second the host aims for; -1 for as fast as it can.</summary>
     public static int targetFrameRate { get; set; } = -1;
@@ -17,19 +18,33 @@ public static class Application
 
     internal static void Reset() { targetFrameRate = -1; quitRequested = false; quitCode = 0; }
 
-    /// <summary>Where the game keeps its files: the override, else the platform's per-user data directory.</summary>
+    /// <summary>
+    /// Where the game keeps its files: the directory chosen with <see cref="SetDataDirectory"/>, else the one the
+    /// host supplies (a headless host gives each run a temporary directory of its own), else the platform's
+    /// per-user data directory.
+    /// </summary>
     public static string persistentDataPath
     {
         get
         {
-            string dir = _dataDirOverride ?? DefaultDataDirectory();
+            string dir = _dataDirOverride ?? _hostDataDir ?? DefaultDataDirectory();
             try { Directory.CreateDirectory(dir); }
             catch (Exception e) { Log.Warning($"Cannot create data directory '{dir}': {e.Message}"); }
             return dir;
         }
     }
 
+    /// <summary>Chooses the data directory (null or blank: the host's, else the per-user one).</summary>
     public static void SetDataDirectory(string? dir) => _dataDirOverride = string.IsNullOrWhiteSpace(dir) ? null : Path.GetFullPath(dir);
+
+    internal static string? chosenDataDirectory => _dataDirOverride;
+
+    /// <summary>The data directory the host supplies in place of the per-user one (null: the per-user one).</summary>
+    internal static string? hostDataDirectory
+    {
+        get => _hostDataDir;
+        set => _hostDataDir = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+    }
 
     public static string DefaultDataDirectory()
     {

@@ -1,19 +1,33 @@
 namespace QuarterTime.Engine;
 
-/// <summary>Frame time, real frame time and the global time scale (which may be 0).</summary>
+/// <summary>
+/// Frame time, real frame time and the global time scale (which may be 0). Real time is always the true time that
+/// passed; only the scaled step that drives the simulation (physics, animation, gameplay) is capped, so one long
+/// frame cannot throw bodies through walls while timers, fades and waits on real time still see every second.
+/// </summary>
 public static class Time
 {
     static float _timeScale = 1f;
 
-    /// <summary>Seconds of scaled time this frame: the real frame time (capped) times the time scale.</summary>
+    /// <summary>Seconds of scaled time this frame: the real frame time, capped at <see cref="maximumDeltaTime"/>, times the time scale.</summary>
     public static float deltaTime { get; private set; }
-    /// <summary>Seconds of real time this frame, capped at <see cref="maximumDeltaTime"/>.</summary>
+    /// <summary>Seconds of real time this frame, uncapped.</summary>
     public static float unscaledDeltaTime { get; private set; }
+    /// <summary>
+    /// Seconds of real time this frame, capped at <see cref="maximumDeltaTime"/>: the step for simulations that run
+    /// on real time (particles, animators in unscaled mode), which must not take one huge step after a stall.
+    /// </summary>
+    public static float unscaledSimulationDeltaTime { get; private set; }
+    /// <summary>Seconds of scaled time since the engine started (the sum of <see cref="deltaTime"/>).</summary>
     public static float time => (float)timeAsDouble;
+    /// <summary>Seconds of real time since the engine started.</summary>
     public static float unscaledTime => (float)unscaledTimeAsDouble;
+    /// <summary>Seconds of real time since the engine started, as the frames reported it.</summary>
+    public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     public static double timeAsDouble { get; private set; }
     public static double unscaledTimeAsDouble { get; private set; }
     public static long frameCount { get; private set; }
+    /// <summary>The longest simulation step one frame may take, in seconds of real time.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     public static float timeScale
@@ -24,15 +38,18 @@ public static class Time
 
     internal static void Reset()
     {
-        _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTimeAsDouble = 0;
-        frameCount = 0; maximumDeltaTime = 1f / 3f;
+        _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; unscaledSimulationDeltaTime = 0;
+        timeAsDouble = 0; unscaledTimeAsDouble = 0; frameCount = 0; maximumDeltaTime = 1f / 3f;
     }
 
     internal static void BeginFrame(float realDelta)
     {
-        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
-        unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
-        deltaTime = unscaledDeltaTime * _timeScale;
+        // a clock that went backwards or broke reports no time at all
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        unscaledDeltaTime = realDelta;
+        float cap = maximumDeltaTime > 0f ? maximumDeltaTime : 0f;
+        unscaledSimulationDeltaTime = MathF.Min(realDelta, cap);
+        deltaTime = unscaledSimulationDeltaTime * _timeScale;
         timeAsDouble += deltaTime;
         unscaledTimeAsDouble += unscaledDeltaTime;
         frameCount++;
@@ -54,7 +71,9 @@ public enum KeyCode
 
 /// <summary>
 /// The primary pointer and the keys, as the host reports them each frame.
-/// Screen positions are pixels with the origin at the bottom left, y up.
+/// Screen positions are pixels with the origin at the bottom left, y up. A press and release that both fell between
+/// two frames is a whole tap in one frame: <see cref="GetMouseButtonDown"/> and <see cref="GetMouseButtonUp"/> are
+/// both true, <see cref="GetMouseButton"/> is false, and <see cref="mousePosition"/> is where the press was.
 /// </summary>
 public static class Input
 {
@@ -101,17 +120,28 @@ public static class Input
         if (f.chars != null) _chars.AddRange(f.chars);
         mousePosition = f.pointer;
         _pointerDown = f.pointerDown;
-        _pointerHeld = f.pointerHeld || f.pointerDown;
+        // a press with no release this frame is down at its end, whatever the host said
+        _pointerHeld = f.pointerHeld || (f.pointerDown && !f.pointerUp);
         _pointerUp = f.pointerUp;
         touchCount = f.touchCount;
     }
 }
 
-/// <summary>What the host saw of the input devices during one frame.</summary>
+/// <summary>What the host saw of the input devices since the last frame.</summary>
 public struct InputFrame
 {
+    /// <summary>The pointer's screen position; in a frame with a press, where the press was.</summary>
     public System.Numerics.Vector2 pointer;
-    public bool pointerDown, pointerHeld, pointerUp;
+    /// <summary>The primary button went down since the last frame.</summary>
+    public bool pointerDown;
+    /// <summary>The primary button is down at the end of the frame.</summary>
+    public bool pointerHeld;
+    /// <summary>
+    /// The primary button came up since the last frame. With <see cref="pointerDown"/> and without
+    /// <see cref="pointerHeld"/>, the press and its release both happened in this frame (a tap shorter than a frame);
+    /// with all three, the release ended the press before and the button is down again for a new one.
+    /// </summary>
+    public bool pointerUp;
     public int touchCount;
     public IEnumerable<KeyCode>? keysDown, keysHeld;
     public IEnumerable<char>? chars;

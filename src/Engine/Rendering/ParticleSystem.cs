@@ -171,7 +171,7 @@ public sealed class ParticleSystem : Component, IRenderListItem
 
     protected internal override void Update()
     {
-        Simulate(useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+        Simulate(useUnscaledTime ? Time.unscaledSimulationDeltaTime : Time.deltaTime);
     }
 
     /// <summary>

@@ -176,11 +176,13 @@ public static class UiSystem
         bool down = Input.rawPointerDown, held = Input.rawPointerHeld, up = Input.rawPointerUp;
         if (down)
         {
-            if (_pressActive) Release(hit); // the last press never reported its release
+            if (_pressActive) Release(hit); // the last press ended: its release came with this frame, or never came
             Input.pointerTakenByUi = hit.isValid;
             Press(hit, pos);
         }
-        if (up && _pressActive) Release(hit);
+        // a press and release in one frame is a whole tap; with the button down again at the end of the frame the
+        // release was the last press's, and the new press stays down
+        if (up && _pressActive && !(down && held)) Release(hit);
         if (!down && !held && !up) Input.pointerTakenByUi = false;
 
         // the keys that end an edit (Enter, Escape) belong to the field as well

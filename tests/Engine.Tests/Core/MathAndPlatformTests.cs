@@ -82,22 +82,42 @@ public class MathAndPlatformTests
     }
 
     [Fact]
-    public void The_data_directory_follows_the_override_then_the_xdg_data_home()
+    public void The_data_directory_is_the_chosen_one_else_the_hosts_temporary_one_else_the_xdg_data_home()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
         string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string root = Path.Combine(Path.GetTempPath(), "qt-core-" + Guid.NewGuid().ToString("N"));
+        string xdgDir = Path.Combine(root, "xdg", "quartertime");
         try
         {
-            new HeadlessHost();
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "xdg"));
+
+            // a headless run gets a folder of its own, never the per-user one
+            var host = new HeadlessHost();
+            string temp = host.temporaryDataDirectory!;
+            Assert.Equal(temp, Application.persistentDataPath);
+            Assert.True(Directory.Exists(temp));
+            Assert.False(temp.StartsWith(root, StringComparison.Ordinal));
+            Assert.False(Directory.Exists(xdgDir));
+
             Application.SetDataDirectory(Path.Combine(root, "chosen"));
             Assert.Equal(Path.Combine(root, "chosen"), Application.persistentDataPath);
             Assert.True(Directory.Exists(Path.Combine(root, "chosen")));
-
             Application.SetDataDirectory(null);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "xdg"));
-            Assert.Equal(Path.Combine(root, "xdg", "quartertime"), Application.persistentDataPath);
-            Assert.True(Directory.Exists(Path.Combine(root, "xdg", "quartertime")));
+            Assert.Equal(temp, Application.persistentDataPath);
+
+            // the next run starts clean, and the last run's folder is gone
+            File.WriteAllText(Path.Combine(temp, "left.txt"), "x");
+            var next = new HeadlessHost();
+            Assert.NotEqual(temp, next.temporaryDataDirectory);
+            Assert.False(Directory.Exists(temp));
+            Assert.Empty(Directory.GetFiles(Application.persistentDataPath));
+
+            // asked for, the per-user folder follows XDG_DATA_HOME
+            var user = new HeadlessHost(userDataDirectory: true);
+            Assert.Null(user.temporaryDataDirectory);
+            Assert.Equal(xdgDir, Application.persistentDataPath);
+            Assert.True(Directory.Exists(xdgDir));
 
             // an empty or relative XDG_DATA_HOME is ignored, as the XDG rules require
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -111,6 +131,7 @@ public class MathAndPlatformTests
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
             Application.SetDataDirectory(null);
+            new HeadlessHost();
             if (Directory.Exists(root)) Directory.Delete(root, true);
         }
     }
