@@ -40,7 +40,7 @@ public class ArmTests
 
         arm.resetWeight = true;
         f.host.Step(5);
-        Assert.InRange(W(arm), 0.1f, 0.6f);
+        Assert.Equal(1f - 5f / 15f, W(arm), 3); // a third of the way down after a third of 0.25 s
         Assert.Equal(W(arm), H(arm));
         f.host.Step(10);
         Assert.True(W(arm) < 1e-3f, $"w = {W(arm)} after 0.25 s");
