@@ -194,6 +194,10 @@ public partial class PlayerScript
         rotateSpeed = (splineTotalLength * d / totalDistance / speed) / (splineTotalLength / totalDistance);
     }
 
+    /// <summary>
+    /// True at take-off: the running dust stops and the jump effect bursts at the feet. False at landing: the
+    /// dust runs again and the jump effect goes. A dead player shows neither.
+    /// </summary>
     void ActivateVFX(bool activate)
     {
         if (isDead)
@@ -202,8 +206,16 @@ public partial class PlayerScript
             jumpVFX?.SetActive(false);
             return;
         }
-        if (!activate) walkVFX?.SetActive(true);
-        else jumpVFX?.SetActive(true);
+        walkVFX?.SetActive(!activate);
+        if (!activate)
+        {
+            jumpVFX?.SetActive(false);
+            return;
+        }
+        if (jumpVFX == null) return;
+        // a shown effect plays as it appears; one still shown from an earlier jump plays again
+        if (jumpVFX.activeSelf) jumpVFX.GetComponent<ParticleSystem>()?.Play();
+        else jumpVFX.SetActive(true);
     }
 
     /// <summary>Jump phases: take-off, half turn, aiming, spin and landing pose.</summary>
