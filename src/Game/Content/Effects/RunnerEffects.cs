@@ -29,11 +29,12 @@ public static class RunnerEffects
             dust.rateOverTime = 18f;
             dust.startLifetime = new MinMax(0.3f, 0.55f);
             dust.startSpeed = new MinMax(0.4f, 1.1f);
-            dust.startSize = new MinMax(0.22f, 0.4f);
+            dust.startSize = new MinMax(0.3f, 0.55f);
             dust.sizeOverLifetime = new LifetimeCurve(0.5f, 1.1f, 1.4f, 0.35f);
-            dust.startColor = Color.FromHex("#EFE7D8");
-            dust.startColorMax = Color.FromHex("#CDBFA8");
-            dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.75f);
+            // darker than the sandy path, so the puffs read against it
+            dust.startColor = Color.FromHex("#C9B08A");
+            dust.startColorMax = Color.FromHex("#A88E68");
+            dust.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.9f);
             dust.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
             dust.shape = ParticleShape.Hemisphere;
             dust.shapeRadius = 0.22f;
@@ -65,8 +66,8 @@ public static class RunnerEffects
             ring.startSpeed = new MinMax(3f, 5f);
             ring.startSize = new MinMax(0.3f, 0.55f);
             ring.sizeOverLifetime = new LifetimeCurve(0.6f, 1.2f, 0.5f, 0.4f);
-            ring.startColor = Color.FromHex("#F4EEE4");
-            ring.startColorMax = Color.FromHex("#D6CAB6");
+            ring.startColor = Color.FromHex("#D8C4A2");
+            ring.startColorMax = Color.FromHex("#B39B76");
             ring.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.9f);
             ring.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
             ring.drag = 4f;
