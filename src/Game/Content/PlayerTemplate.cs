@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuarterTime.Engine;
 using QuarterTime.Game.Content.Characters;
+using QuarterTime.Game.Content.Effects;
 
 namespace QuarterTime.Game.Content;
 
@@ -61,9 +62,10 @@ public static class PlayerTemplate
         var forms = CharacterBuilder.BuildPlayerForms(mount.transform, form);
         foreach (var parts in forms) player.characters.Add(parts.ToCharacters(capsule));
 
-        var walkVfx = new SceneObject("Walk VFX", root.transform);
+        // running dust and the take-off burst at the feet, hidden until the runner shows them
+        var walkVfx = RunnerEffects.WalkDust(root.transform).sceneObject;
         walkVfx.SetActive(false);
-        var jumpVfx = new SceneObject("Jump VFX", root.transform);
+        var jumpVfx = RunnerEffects.JumpBurst(root.transform).sceneObject;
         jumpVfx.SetActive(false);
 
         var current = forms[(int)form];

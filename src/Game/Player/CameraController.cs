@@ -79,7 +79,8 @@ public class CameraController : Component
             Vector3 goal = target.transform.position + offset * 1.01f + camPosition;
             transform.position = MathX.SmoothDamp(transform.position, goal, ref referance, smoothTime + smoothTimeOffset, Time.deltaTime);
             ApplyRotation();
-            if (smoothTimeOffset > 0f) smoothTimeOffset *= 1f - MathF.Min(Time.deltaTime, 1f);
+            // the extra smoothing fades by e each second of game time, whatever the frame rate
+            if (smoothTimeOffset > 0f) smoothTimeOffset *= MathF.Exp(-Time.deltaTime);
         }
     }
 

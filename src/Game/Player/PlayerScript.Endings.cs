@@ -40,16 +40,53 @@ public partial class PlayerScript
         Die();
     }
 
-    /// <summary>Catches an enemy projectile that overlaps the player without a trigger report.</summary>
+    /// <summary>
+    /// Catches an enemy projectile that overlaps the player without a trigger report. The box is the body's:
+    /// it bounds the body collider (switched off or not), so a projectile is caught only where it touches the
+    /// figure; without a body collider it bounds a figure of the standard size at the player's scale.
+    /// </summary>
     void CheckOverlapBox()
     {
         colliders ??= new Collider[16];
-        int count = Physics.OverlapBoxNonAlloc(transform.position, transform.localScale * 2f, colliders, transform.rotation, mask);
+        BodyBox(out var centre, out var halfExtents, out var rotation);
+        int count = Physics.OverlapBoxNonAlloc(centre, halfExtents, colliders, rotation, mask);
         while (i < count)
         {
             TriggerBehaviour(colliders[i]);
             i++;
         }
+    }
+
+    /// <summary>Centre of the body of a player of scale 1 without a body collider, above its feet.</summary>
+    static readonly Vector3 StandardBodyCentre = new(0f, 1f, 0f);
+    /// <summary>Half extents of that body: 0.8 wide and deep, 2 tall.</summary>
+    static readonly Vector3 StandardBodyHalfExtents = new(0.4f, 1f, 0.4f);
+
+    /// <summary>The box around the player's body in world space.</summary>
+    void BodyBox(out Vector3 centre, out Vector3 halfExtents, out Quaternion rotation)
+    {
+        var body = capsuleCollider;
+        if (body == null)
+        {
+            Vector3 scale = Vector3.Abs(transform.lossyScale);
+            centre = transform.TransformPoint(StandardBodyCentre);
+            halfExtents = StandardBodyHalfExtents * scale;
+            rotation = transform.rotation;
+            return;
+        }
+        var t = body.transform;
+        Vector3 s = Vector3.Abs(t.lossyScale);
+        float r = body.radius;
+        float half = MathF.Max(body.height * 0.5f, r);
+        Vector3 local = body.direction switch
+        {
+            0 => new Vector3(half, r, r),
+            2 => new Vector3(r, r, half),
+            _ => new Vector3(r, half, r),
+        };
+        centre = t.TransformPoint(body.center);
+        halfExtents = local * s;
+        rotation = t.rotation;
     }
 
     /// <summary>Stops the player's own body <see cref="rigidTime"/> seconds after death.</summary>

@@ -17,6 +17,10 @@ public partial class PlayerScript
     static readonly WaitForSeconds ReloadRefillDelay = new(0.25f);
     static readonly WaitForSeconds ReloadFadeDelay = new(0.75f);
 
+    // each easing runs from the value it started at, on its own elapsed time (see LinearEase)
+    LinearEase _timeScaleEase, _followSpeedEase;
+    LinearTurn _halfTurnEase, _landingEase;
+
     float PlayerSpeed => settingsScript != null ? settingsScript.playerSpeed : 10f;
 
     bool CurrentStageCleared =>
@@ -190,6 +194,10 @@ public partial class PlayerScript
         rotateSpeed = (splineTotalLength * d / totalDistance / speed) / (splineTotalLength / totalDistance);
     }
 
+    /// <summary>
+    /// True at take-off: the running dust stops and the jump effect bursts at the feet. False at landing: the
+    /// dust runs again and the jump effect goes. A dead player shows neither.
+    /// </summary>
     void ActivateVFX(bool activate)
     {
         if (isDead)
@@ -198,8 +206,16 @@ public partial class PlayerScript
             jumpVFX?.SetActive(false);
             return;
         }
-        if (!activate) walkVFX?.SetActive(true);
-        else jumpVFX?.SetActive(true);
+        walkVFX?.SetActive(!activate);
+        if (!activate)
+        {
+            jumpVFX?.SetActive(false);
+            return;
+        }
+        if (jumpVFX == null) return;
+        // a shown effect plays as it appears; one still shown from an earlier jump plays again
+        if (jumpVFX.activeSelf) jumpVFX.GetComponent<ParticleSystem>()?.Play();
+        else jumpVFX.SetActive(true);
     }
 
     /// <summary>Jump phases: take-off, half turn, aiming, spin and landing pose.</summary>
@@ -219,8 +235,9 @@ public partial class PlayerScript
     void StartTurning()
     {
         if (!startTurning || lookTurning == null) return;
+        float before = lookElapsed;
         lookElapsed += Time.deltaTime;
-        lookTurning.rotation = Quaternion.Slerp(lookTurning.rotation, HalfTurn, MathX.Clamp01(lookElapsed / lookTime));
+        lookTurning.rotation = _halfTurnEase.Step(lookTurning.rotation, HalfTurn, before, lookElapsed, lookTime);
         ApplyModelHolderAngles();
         if (lookElapsed > lookTime)
         {
@@ -232,6 +249,7 @@ public partial class PlayerScript
     void SlowSpeedForJump()
     {
         if (smoothElapsed >= animTime) return;
+        float before = smoothElapsed;
         smoothElapsed += Time.deltaTime;
         if (!animPlayed)
         {
@@ -239,8 +257,8 @@ public partial class PlayerScript
             animPlayed = true;
         }
         if (smoothElapsed > animTime * 0.5f) startTurning = true;
-        float f = FollowSpeed;
-        SetFollowSpeed(f + (PlayerSpeed - f) * MathX.Clamp01(smoothElapsed / animTime * 0.5f));
+        // from the take-off speed half way back to the run speed over the take-off
+        SetFollowSpeed(_followSpeedEase.Step(FollowSpeed, PlayerSpeed, before, smoothElapsed, animTime * 2f));
     }
 
     void AimAndAnim()
@@ -275,17 +293,19 @@ public partial class PlayerScript
         modelHolder.eulerAngles = new Vector3(l.X, lookTurning.eulerAngles.Y, l.Z);
     }
 
-    /// <summary>Landing: the model turns back to its start rotation and the runner regains its speed.</summary>
+    /// <summary>
+    /// Landing: over <see cref="landingSmooth"/> seconds the model turns evenly from where the spin left it back
+    /// to its start rotation and the runner's speed climbs from the landing speed to the run speed.
+    /// </summary>
     void SmoothRotation()
     {
         if (!smooth) return;
         if (smoothElapsed < landingSmooth)
         {
+            float before = smoothElapsed;
             smoothElapsed += Time.deltaTime;
-            float t = MathX.Clamp01(smoothElapsed / landingSmooth);
-            if (modelHolder != null) modelHolder.rotation = Quaternion.Slerp(modelHolder.rotation, startRot, t);
-            float f = FollowSpeed;
-            SetFollowSpeed(f + (PlayerSpeed - f) * t);
+            if (modelHolder != null) modelHolder.rotation = _landingEase.Step(modelHolder.rotation, startRot, before, smoothElapsed, landingSmooth);
+            SetFollowSpeed(_followSpeedEase.Step(FollowSpeed, PlayerSpeed, before, smoothElapsed, landingSmooth));
             anim?.SetFloat("runspeed", speed * 0.1f);
         }
         else
@@ -299,13 +319,16 @@ public partial class PlayerScript
         }
     }
 
-    /// <summary>Eases the global time scale back to 1 on real time.</summary>
+    /// <summary>
+    /// Eases the global time scale back to 1 on real time: a straight line from the scale the easing started at,
+    /// reaching 1 after <see cref="smoothTimeScaleWait"/> seconds whatever the frame rate.
+    /// </summary>
     void SmoothTimescale()
     {
         if (!smoothTimeScale) return;
+        float before = smoothTimeScaleElapsed;
         smoothTimeScaleElapsed += Time.unscaledDeltaTime;
-        float s = Time.timeScale;
-        Time.timeScale = s + (1f - s) * MathX.Clamp01(smoothTimeScaleElapsed / smoothTimeScaleWait);
+        Time.timeScale = _timeScaleEase.Step(Time.timeScale, 1f, before, smoothTimeScaleElapsed, smoothTimeScaleWait);
         if (smoothTimeScaleElapsed > smoothTimeScaleWait)
         {
             smoothTimeScale = false;

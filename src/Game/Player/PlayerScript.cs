@@ -224,6 +224,8 @@ public partial class PlayerScript : Component
         if (follower != null) follower.follow = active;
         inPuzzleArea = !active;
         anim?.SetBool("running", active);
+        // the running dust stops with the runner and comes back when it runs on along the ground
+        walkVFX?.SetActive(active && gameStarted && !jumping && !isDead);
         if (!active) return;
         shooter?.ResetWeightsWithoutSmooth();
         if (Time.timeScale < 1f && !smoothTimeScale)

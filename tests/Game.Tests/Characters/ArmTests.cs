@@ -40,13 +40,51 @@ public class ArmTests
 
         arm.resetWeight = true;
         f.host.Step(5);
-        Assert.InRange(W(arm), 0.1f, 0.6f);
+        Assert.Equal(1f - 5f / 15f, W(arm), 3); // a third of the way down after a third of 0.25 s
         Assert.Equal(W(arm), H(arm));
         f.host.Step(10);
         Assert.True(W(arm) < 1e-3f, $"w = {W(arm)} after 0.25 s");
         Assert.Equal(W(arm), H(arm));
         Assert.True(f.host.StepUntil(() => !arm.resetWeight, 3));
         Assert.Same(f.shooter.aimTarget, arm.weightController!.target); // the arm takes the shared target back
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Raising_and_lowering_take_the_same_straight_course_at_every_frame_rate(int fps)
+    {
+        var f = new CharacterFixture();
+        f.host.frameTime = 1f / fps;
+        var arm = f.Player().rightShoulder_C;
+        f.host.Step();
+
+        // up from 0 to 1 in 0.05 s, the head with it
+        arm.ActivateWeights();
+        float t = 0f;
+        while (arm.activateWeight)
+        {
+            f.host.Step();
+            t += 1f / fps;
+            Assert.Equal(MathF.Min(1f, t / arm.controlTime), W(arm), 1e-4f);
+            Assert.Equal(W(arm), H(arm));
+        }
+        Assert.InRange(t, arm.controlTime, arm.controlTime + 2.01f / fps); // the flag clears on the frame after the arm is up
+        Assert.Equal(1f, W(arm), 1e-5f);
+
+        // down from 1 to 0 in 0.25 s
+        arm.resetWeight = true;
+        t = 0f;
+        while (arm.resetWeight)
+        {
+            f.host.Step();
+            t += 1f / fps;
+            Assert.Equal(MathF.Max(0f, 1f - t / arm.resetTime), W(arm), 1e-4f);
+            Assert.Equal(W(arm), H(arm));
+        }
+        Assert.InRange(t, arm.resetTime, arm.resetTime + 2.01f / fps);
+        Assert.Equal(0f, W(arm), 1e-5f);
     }
 
     [Theory]
@@ -142,27 +180,34 @@ public class ArmTests
     }
 
     [Theory]
-    [InlineData(CharacterTypes.Medusa, 2, true)]
-    [InlineData(CharacterTypes.Skeleton, 2, true)]
-    [InlineData(CharacterTypes.Medusa, 5, false)]  // the magazine is empty: the snake stays away until a reload
-    public void A_held_snake_or_bone_shrinks_away_after_a_throw_and_grows_back_while_ammunition_is_left(CharacterTypes form, int shotsFired, bool growsBack)
+    [InlineData(CharacterTypes.Medusa, 2, true, 60)]
+    [InlineData(CharacterTypes.Skeleton, 2, true, 30)]
+    [InlineData(CharacterTypes.Medusa, 2, true, 144)]
+    [InlineData(CharacterTypes.Medusa, 5, false, 60)]  // the magazine is empty: the snake stays away until a reload
+    public void A_held_snake_or_bone_shrinks_away_after_a_throw_and_grows_back_while_ammunition_is_left(CharacterTypes form, int shotsFired, bool growsBack, int fps)
     {
         var f = new CharacterFixture();
+        f.host.frameTime = 1f / fps;
         var arm = f.Player(form).rightShoulder_C;
         f.shooter.shootTimer = 1f;
         f.shooter.ammoCounter = shotsFired;
         f.host.Step();
         var snake = arm.snake!.transform;
-        Vector3 start = arm.startScale;
-        Assert.Equal(Vector3.One, start);
+        Assert.Equal(Vector3.One, arm.startScale);
 
+        // gone over the first half of the shot spacing, back over the second
         arm.activateSnakeAnim = true;
-        f.host.Step(29);
-        Assert.True(snake.localScale.X < 0.1f, $"scale {snake.localScale} half way");
-        f.host.Step(33);
-        Assert.False(arm.activateSnakeAnim);
+        float t = 0f;
+        while (arm.activateSnakeAnim)
+        {
+            f.host.Step();
+            t += 1f / fps;
+            if (!arm.activateSnakeAnim) break;
+            float expected = t < 0.5f ? 1f - t / 0.5f : growsBack ? MathF.Min(1f, (t - 0.5f) / 0.5f) : 0f;
+            Assert.Equal(expected, snake.localScale.X, 1e-3f);
+        }
+        Assert.InRange(t, 1f, 1f + 1.01f / fps);
         Assert.Equal(0f, arm.snakeTimeElapsed);
-        if (growsBack) Assert.True(snake.localScale.X > 0.97f, $"scale {snake.localScale} at the end");
-        else Assert.True(snake.localScale.X < 0.1f, $"scale {snake.localScale} at the end");
+        Assert.Equal(growsBack ? 1f : 0f, snake.localScale.X, 1e-3f);
     }
 }

@@ -63,12 +63,16 @@ public class CurveAndRecoilTests
         {
             host.Step();
             frames++;
-            furthest = MathF.Max(furthest, Vector3.Distance(gt.localPosition, start) / Vector3.Distance(kick, start));
+            float share = Vector3.Distance(gt.localPosition, start) / Vector3.Distance(kick, start);
+            furthest = MathF.Max(furthest, share);
+            // out to the recoil pose half way and back, on the recoil's own clock: the same course at any frame rate
+            float t = MathF.Min(1f, frames * frame * timeScale / gun.recoilTime);
+            if (gun.recoil) Assert.Equal(4f * t * (1f - t), share, 1e-3f);
         }
         Assert.False(gun.recoil);
         // 0.25 s of scaled time, give or take a frame
         Assert.InRange(frames * frame * timeScale, 0.25f - 1e-4f, 0.25f + frame * timeScale + 1e-4f);
-        Assert.True(furthest > 0.5f, $"the gun only moved {furthest:P0} of the way to the recoil pose");
+        Assert.True(furthest > 0.95f, $"the gun only moved {furthest:P0} of the way to the recoil pose");
         Assert.Equal(start, gt.localPosition);
         Assert.Equal(startRot, gt.localRotation);
 

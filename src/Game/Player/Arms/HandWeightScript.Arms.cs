@@ -40,6 +40,8 @@ public partial class HandWeightScript
     public float puzzleAreaResetTime = 0.5f;
 
     bool _closedApplied;
+    LinearEase _lowerEase, _raiseEase;
+    Vector3 _snakeFrom;
 
     protected override void Start()
     {
@@ -91,7 +93,11 @@ public partial class HandWeightScript
         _closedApplied = true;
     }
 
-    /// <summary>Eases the arm down on request and up on request (lowering first when both run).</summary>
+    /// <summary>
+    /// Eases the arm down on request and up on request (lowering first when both run). Each easing is a straight
+    /// line from the weight it started at, so the arm takes the same course at any frame rate: up in
+    /// <see cref="controlTime"/>, down in <see cref="resetTime"/>.
+    /// </summary>
     void ControlWeight()
     {
         if (weightsClosed)
@@ -105,13 +111,11 @@ public partial class HandWeightScript
         {
             if (resetTimeElapsed < resetTime)
             {
+                float before = resetTimeElapsed;
                 resetTimeElapsed += dt;
-                float f = MathX.Clamp01(resetTimeElapsed / resetTime);
                 if (ik != null)
                 {
-                    float w = ik.targetPositionWeight;
-                    w += (0f - w) * f;
-                    ik.targetPositionWeight = w;
+                    ik.targetPositionWeight = _lowerEase.Step(ik.targetPositionWeight, 0f, before, resetTimeElapsed, resetTime);
                     // while walking and shooting the head keeps aiming between shots
                     bool headFollows = player == null || !player.walkAndShoot || player.stageCleared;
                     if (headFollows && headWeightController != null) headWeightController.weight = ik.targetPositionWeight;
@@ -128,13 +132,11 @@ public partial class HandWeightScript
         {
             if (activateTimeElased < controlTime)
             {
+                float before = activateTimeElased;
                 activateTimeElased += dt;
-                float f = MathX.Clamp01(activateTimeElased / controlTime);
                 if (ik != null)
                 {
-                    float w = ik.targetPositionWeight;
-                    w += (1f - w) * f;
-                    ik.targetPositionWeight = w;
+                    ik.targetPositionWeight = _raiseEase.Step(ik.targetPositionWeight, 1f, before, activateTimeElased, controlTime);
                     if (headWeightController != null) headWeightController.weight = ik.targetPositionWeight;
                 }
             }
@@ -146,18 +148,26 @@ public partial class HandWeightScript
         }
     }
 
-    /// <summary>After a throw: the held snake shrinks away over half the shot spacing and grows back while ammunition is left.</summary>
+    /// <summary>
+    /// After a throw: the held snake shrinks evenly from its size at the throw to nothing over the first half of the
+    /// shot spacing, then, while ammunition is left, grows evenly back to its start size over the second half
+    /// (with none left it stays away until a reload plays the animation again).
+    /// </summary>
     void SnakeAnimation()
     {
         if (!activateSnakeAnim) return;
+        float before = snakeTimeElapsed;
         snakeTimeElapsed += Time.deltaTime;
         float s = shooter != null ? shooter.shootTimer : shootTimer;
-        float f = s > 0f ? MathX.Clamp01(snakeTimeElapsed / s * 0.5f) : 1f;
+        float half = s * 0.5f;
         if (snake != null)
         {
             var t = snake.transform;
-            if (snakeTimeElapsed < s * 0.5f) t.localScale = Vector3.Lerp(t.localScale, Vector3.Zero, f);
-            else if (shooter == null || shooter.ammoCounter < shooter.maxAmmo) t.localScale = Vector3.Lerp(t.localScale, startScale, f);
+            if (before <= 0f) _snakeFrom = t.localScale;
+            if (snakeTimeElapsed < half) t.localScale = Vector3.Lerp(_snakeFrom, Vector3.Zero, snakeTimeElapsed / half);
+            else if (shooter == null || shooter.ammoCounter < shooter.maxAmmo)
+                t.localScale = half > 0f ? Vector3.Lerp(Vector3.Zero, startScale, MathX.Clamp01((snakeTimeElapsed - half) / half)) : startScale;
+            else t.localScale = Vector3.Zero;
         }
         if (snakeTimeElapsed > s)
         {
