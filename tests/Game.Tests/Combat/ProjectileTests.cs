@@ -222,3 +222,81 @@ public class ProjectileTests
         Assert.False(p.explosive);
     }
 }
+
+public class ProjectileContactTests
+{
+    /// <summary>Every collider of <paramref name="o"/> and below it.</summary>
+    static Collider[] CollidersOf(SceneObject o) => o.GetComponentsInChildren<Collider>(includeInactive: true);
+
+    /// <summary>Hands out the pooled bullet at index 1 again: eighteen idle hand-outs bring the ring back to it.</summary>
+    static ProjectileScript Recycle(ShooterScript s, ProjectileScript bullet, Vector3 start, Vector3 direction)
+    {
+        for (int k = 0; k < 18; k++) s.ProjectileSetup(new Vector3(0f, 40f, 0f), Vector3.UnitY, CharacterTypes.Stickman, false);
+        var again = s.ProjectileSetup(start, direction, CharacterTypes.Stickman, true);
+        Assert.Same(bullet, again);
+        return again!;
+    }
+
+    [Fact]
+    public void The_overlap_check_alone_meets_every_enemy_and_door_button_on_the_way_flight_after_flight()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        // tough enough to stand through both flights (a dead enemy's capsule goes off)
+        var enemies = new[] { 4f, 7f, 10f }.Select(x => f.Enemy(new Vector3(x, 0f, 0f), setup: o => o.maxHealth = 1000f)).ToArray();
+        var button = new SceneObject("Door Button") { tag = "Button", layer = GameLayers.Button };
+        button.transform.position = new Vector3(13f, 1.2f, 0f);
+        button.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.6f, 0.4f);
+        f.Plan();
+        Assert.All(enemies, e => Assert.Equal(GameLayers.Enemy, e.sceneObject.layer));
+        Assert.All(enemies[0].rbs, b => Assert.Equal(GameLayers.Enemy, b.sceneObject.layer));
+
+        var shooter = f.player.shooter!;
+        var bullet = shooter.projectilesBullet[1];
+        Assert.NotEqual(0, bullet.mask & (1 << GameLayers.Enemy));
+        Assert.NotEqual(0, bullet.mask & (1 << GameLayers.Button));
+        // the bullet's trigger volume reports none of them: whatever it meets, the overlap check found
+        foreach (var o in enemies.Select(e => e.sceneObject).Append(button))
+            foreach (var c in CollidersOf(o)) Physics.IgnoreCollision(bullet.Capsule!, c);
+
+        Vector3 start = new(1f, 1.2f, 0f);
+        for (int flight = 0; flight < 2; flight++)
+        {
+            var p = flight == 0 ? shooter.ProjectileSetup(start, Vector3.UnitX, CharacterTypes.Stickman, true)! : Recycle(shooter, bullet, start, Vector3.UnitX);
+            Assert.Same(bullet, p);
+            var met = new List<EnemyScript>();
+            var last = p.myEnemy; // the enemy last touched stays from the flight before
+            Assert.True(f.host.StepUntil(() =>
+            {
+                if (p.myEnemy != last) met.Add(last = p.myEnemy!);
+                return p.shootButton;
+            }, 120), $"flight {flight}: the door button was never met");
+            Assert.True(enemies.SequenceEqual(met), $"flight {flight} met the enemies [{string.Join(", ", met.Select(m => Array.IndexOf(enemies, m)))}]");
+        }
+    }
+
+    [Fact]
+    public void A_recycled_bullet_is_a_new_shot_for_an_enemy_it_hit_on_an_earlier_flight()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        var e = f.Enemy(new Vector3(6f, 0f, 0f));
+        f.Plan();
+        var shooter = f.player.shooter!;
+        var bullet = shooter.projectilesBullet[1];
+        Vector3 start = new(2f, Enemies.EnemyFixture.Body(e).Y, 0f);
+
+        // a body hit; the bullet flies on through the enemy
+        Assert.Same(bullet, shooter.ProjectileSetup(start, Vector3.UnitX, CharacterTypes.Stickman, true));
+        Assert.True(f.host.StepUntil(() => bullet.transform.position.X > 9f, 120));
+        f.host.Step(3);
+        Assert.Equal(50f, e.health!.health);
+        // while that flight lasts, the bullet coming back through the enemy is the same shot
+        bullet.transform.position = start with { X = 5f };
+        f.host.Step(6);
+        Assert.Equal(50f, e.health.health);
+
+        // the pool hands it out again: a second shot, and the second body hit kills
+        Recycle(shooter, bullet, start, Vector3.UnitX);
+        Assert.True(f.host.StepUntil(() => e.isDead, 60), "the recycled bullet's hit was ignored");
+        Assert.True(e.health.health <= 0f);
+    }
+}
