@@ -299,4 +299,32 @@ public class ProjectileContactTests
         Assert.True(f.host.StepUntil(() => e.isDead, 60), "the recycled bullet's hit was ignored");
         Assert.True(e.health.health <= 0f);
     }
+
+    [Fact]
+    public void A_ricochet_bullet_bounces_once_though_its_trigger_and_its_overlap_check_both_see_each_enemy()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        var first = f.Enemy(new Vector3(5f, 0f, 0f));
+        var next = f.Enemy(new Vector3(9f, 2f, 0f));
+        f.Plan();
+        first.myStageNumber = next.myStageNumber = 0;
+        var p = f.player.shooter!.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+        p.ricochet = true;
+        p.newEnemy = next;
+
+        // the first enemy sends it on toward the next, once
+        Assert.True(f.host.StepUntil(() => p.hit != null, 60));
+        Assert.True(f.host.StepUntil(() => p.transform.position.X > 6f, 60));
+        Assert.True(p.ricochet, "the chain ended at the first enemy");
+        Assert.Equal(1, p.killCounter);
+        var toward = Vector3.Normalize(new Vector3(4f, 2f, 0f));
+        Assert.Equal(toward.X, p.direction.X, 3);
+        Assert.Equal(toward.Y, p.direction.Y, 3);
+
+        // the next enemy ends the chain; the bullet flies on straight
+        Assert.True(f.host.StepUntil(() => !p.ricochet, 60), "the bullet never reached the next enemy");
+        Assert.Equal(0, p.killCounter);
+        Assert.Null(p.hit);
+        Assert.Same(next, p.myEnemy);
+    }
 }
