@@ -222,4 +222,28 @@ public class EnemyBehaviourTests
         Assert.Equal(visible, e.Visible());
         Assert.Equal(visible, e.isVisible);
     }
+
+    [Theory]
+    [InlineData("Ground", false)] // a shot that met the ground is spent
+    [InlineData("Button", true)]  // a door button stops only the player's shots
+    public void An_enemy_shot_that_meets_the_ground_on_its_way_can_no_longer_kill_the_player(string wallTag, bool kills)
+    {
+        var f = new EnemyFixture();
+        var e = f.Enemy(new Vector3(8f, 0f, 0f));
+        var wall = new SceneObject("Wall") { tag = wallTag, layer = wallTag == "Button" ? GameLayers.Button : Layers.Default };
+        wall.transform.position = new Vector3(4f, 1.5f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 4f, 4f);
+        f.host.Step();
+        e.EnableShoot();
+        var shot = e.projectiles[0];
+        var collider = shot.GetComponent<SphereCollider>()!;
+
+        Assert.True(f.host.StepUntil(() => shot.transform.position.X < 2.5f, 120), "the shot never passed the wall");
+        Assert.False(f.player.isDead);
+        Assert.Equal(!kills, !collider.enabled);
+        Assert.Equal(kills, shot.model!.activeSelf);
+
+        f.host.StepUntil(() => f.player.isDead || shot.transform.position.X < -3f, 120);
+        Assert.Equal(kills, f.player.isDead);
+    }
 }

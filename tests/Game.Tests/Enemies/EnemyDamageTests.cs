@@ -201,4 +201,33 @@ public class EnemyDamageTests
         f.host.StepSeconds(0.12f);
         Assert.True(boss.bossCanPin);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_launch_throws_every_bone_along_the_shot_and_a_freeze_sends_each_following_bone_its_own_way(bool freeze)
+    {
+        var f = new EnemyFixture();
+        var e = f.Enemy(new Vector3(5f, 0f, 0f));
+        f.host.Step();
+        e.ActivateRigidbodiesNoAnim(false);
+        e.freeze = freeze;
+        e.forceFactor = 2f;
+        e.forceDir = new Vector3(3f, 1f, 0f);
+        e.ChangeVelocity();
+
+        var v = e.rbs.Select(b => b.velocity).ToArray();
+        Assert.Equal(new Vector3(6f, 2f, 0f), v[0]); // the first bone takes the direction as it was
+        if (!freeze)
+        {
+            Assert.All(v, x => Assert.Equal(v[0], x));
+            return;
+        }
+        // the others: 2 × 5 × one of right, left, up-right, up-left
+        Vector3[] picks = [new(10f, 0f, 0f), new(-10f, 0f, 0f), new(10f, 5f, 0f), new(-10f, 5f, 0f)];
+        Assert.All(v.Skip(1), x => Assert.Contains(x, picks));
+        Assert.True(v.Skip(1).Distinct().Count() > 1, "every bone flew the same way");
+        // a draw follows the last bone too, ready for the next launch
+        Assert.Equal(picks[e.randomVectorNumber] / 2f, e.forceDir);
+    }
 }
