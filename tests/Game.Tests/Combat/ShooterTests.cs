@@ -197,4 +197,18 @@ public class ShooterTests
         f.host.Step();
         Assert.All(arms, a => Assert.Equal(lowered, a.resetWeight));
     }
+
+    [Fact]
+    public void The_muzzle_flash_points_along_the_shot()
+    {
+        using var f = new CombatFixture();
+        var pm = QuarterTime.Game.Content.EffectsTemplates.CreateParticleManager(null).GetComponent<ParticleManager>()!;
+        f.ReadyToShoot();
+        f.TapAt(new Vector3(10f, 7f, 0f)); // ahead and well up
+        var shot = f.shooter.currentProjectile!.direction;
+        var muzzle = pm.GetParticleClass(ParticleManager.ParticleType.BulletMuzzle)!.particleSystem!.transform;
+        Assert.Equal(f.shooter.shootStartPos, muzzle.position);
+        Assert.True(shot.Y > 0.3f);
+        Assert.True(Vector3.Dot(muzzle.forward, shot) > 0.999f, $"the flash points along {muzzle.forward}, the shot along {shot}");
+    }
 }

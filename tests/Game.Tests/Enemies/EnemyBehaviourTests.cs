@@ -75,6 +75,12 @@ public class EnemyBehaviourTests
         Vector3 start = p.position;
         Assert.Equal(e.shootPos!.position, start);
         Assert.NotEqual(0f, start.Z);
+        // the flash at the muzzle points along the shot, toward the player's chosen point in the play plane
+        var muzzle = ParticleManager.scr!.GetParticleClass(ParticleManager.ParticleType.BulletMuzzle)!.particleSystem!.transform;
+        Vector3 aim = f.player.shootPositions[f.player.currentShootPos].position - start;
+        aim.Z = 0f;
+        Assert.Equal(start, muzzle.position);
+        Assert.True(Vector3.Dot(muzzle.forward, Vector3.Normalize(aim)) > 0.999f, $"the flash points along {muzzle.forward}");
 
         f.host.Step();
         var target = f.player.shootPositions[f.player.currentShootPos].position;
