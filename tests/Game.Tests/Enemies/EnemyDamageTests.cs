@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarterTime.Engine;
+using QuarterTime.Game.Content.Characters;
 using StandardAssets;
 
 namespace QuarterTime.Game.Tests.Enemies;
@@ -41,8 +42,23 @@ public class EnemyDamageTests
         f.host.Step(2);
 
         Assert.Equal(100f - damage, health.health);
-        Assert.Equal(headshot ? 1 : 0, EnemyFixture.Headshots);
         Assert.Equal(health.health <= 0f, e.isDead);
+        Assert.Equal(headshot ? 1 : 0, EnemyFixture.Headshots); // no other floating text either
+        var texts = EnemyFixture.HeadshotTexts();
+        Assert.Equal(headshot ? 1 : 0, texts.Length);
+        if (!headshot) return;
+
+        // in white, a unit above the enemy's feet, rising from there over its head
+        var text = texts[0];
+        Assert.Equal(e.transform.position + Vector3.UnitY, text.transform.position);
+        Assert.Equal(DamageIndicator.scr!.GetColor(DamageIndicator.ColorType.White)!.color, text.txt!.color);
+        float headTop = EnemyFixture.Head(e).Y + CharacterRig.HeadRadius, highest = 0f;
+        while (text.active)
+        {
+            highest = MathF.Max(highest, text.trMove!.position.Y);
+            f.host.Step();
+        }
+        Assert.True(highest > headTop, $"the text rose to {highest}, the head's top is at {headTop}");
     }
 
     [Fact]

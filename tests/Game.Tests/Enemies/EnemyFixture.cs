@@ -81,4 +81,8 @@ sealed class EnemyFixture
     public static Vector3 NoBone(EnemyScript e) => e.transform.TransformPoint(new Vector3(0.3f, 0.3f, 0f));
 
     public static int Headshots => DamageIndicator.scr?.index ?? 0;
+
+    /// <summary>The floating texts showing "HEADSHOT!" now.</summary>
+    public static DamageTextScript[] HeadshotTexts() =>
+        DamageIndicator.scr!.damageTexts.Where(t => t.active && t.txt != null && t.txt.text == "HEADSHOT!").ToArray();
 }
