@@ -246,4 +246,29 @@ public class EnemyDamageTests
         // a draw follows the last bone too, ready for the next launch
         Assert.Equal(picks[e.randomVectorNumber] / 2f, e.forceDir);
     }
+
+    [Fact]
+    public void On_their_own_layer_enemies_still_fall_onto_the_ground_and_let_the_aim_ray_through()
+    {
+        var f = new EnemyFixture(armed: true);
+        var ground = new SceneObject("Ground") { tag = "Ground" };
+        ground.transform.position = new Vector3(5f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 6f);
+        var e = f.Enemy(new Vector3(5f, 0f, 0f));
+        f.Plan();
+
+        // a tap on the enemy's chest still meets the aim plane in z = 0, not the enemy
+        var chest = f.camera.WorldToScreenPoint(EnemyFixture.Body(e));
+        Assert.True(Physics.Raycast(f.camera.ScreenPointToRay(new Vector2(chest.X, chest.Y)), out var hit, float.PositiveInfinity, f.player.shooter!.mask));
+        Assert.Equal(Content.ShooterContent.AimPlaneName, hit.collider!.name);
+        Assert.Equal(0f, hit.point.Z, 3);
+
+        // killed, the ragdoll drops onto the ground and stays on it
+        float hipsBefore = e.rbs[0].transform.position.Y;
+        e.health!.DecreaseHealth(100);
+        Assert.True(e.isDead);
+        f.host.StepSeconds(3f);
+        Assert.True(e.rbs[0].transform.position.Y < hipsBefore - 0.4f, "the body did not fall");
+        Assert.All(e.rbs, b => Assert.True(b.transform.position.Y > -0.3f, $"{b.name} sank to {b.transform.position.Y}"));
+    }
 }
