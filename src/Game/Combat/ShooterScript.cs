@@ -391,6 +391,9 @@ public partial class ShooterScript : Component
 
         // the trail goes off before the move, so it does not streak from where the projectile was
         p.trail?.SetActive(false);
+        // a snake that bit an enemy was left in the body part; it comes back to the holder to fly again
+        if (projectileHolder != null && p.transform.parent != projectileHolder.transform)
+            p.transform.SetParent(projectileHolder.transform, worldPositionStays: true);
         p.transform.position = startPos;
         p.model?.SetActive(true);
         p.trail?.SetActive(true);

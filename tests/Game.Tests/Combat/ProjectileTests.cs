@@ -113,6 +113,26 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void A_snake_left_in_a_bitten_body_part_flies_free_of_it_when_handed_out_again()
+    {
+        using var f = new CombatFixture();
+        f.player.type = CharacterTypes.Medusa;
+        var snake = f.shooter.ProjectileSetup(new Vector3(0, 2, 0), Vector3.UnitX, CharacterTypes.Medusa, true)!;
+        var bone = new SceneObject("Bitten Bone");
+        bone.transform.position = new Vector3(6f, 1f, 0f);
+        snake.transform.SetParent(bone.transform, worldPositionStays: true); // what a bite does
+        snake.shoot = false;
+
+        for (int k = 0; k < 18; k++) f.shooter.ProjectileSetup(Vector3.Zero, Vector3.UnitY, CharacterTypes.Medusa, false);
+        Assert.Same(snake, f.shooter.ProjectileSetup(new Vector3(0, 2, 0), Vector3.UnitX, CharacterTypes.Medusa, true));
+        Assert.Same(f.shooter.projectileHolder!.transform, snake.transform.parent);
+        f.host.Step();
+        Vector3 at = snake.transform.position;
+        bone.transform.position += new Vector3(0f, -5f, 3f); // the ragdoll falls away
+        Assert.Equal(at, snake.transform.position);
+    }
+
+    [Fact]
     public void A_door_button_ends_the_flight_once_and_puts_the_projectile_away_at_the_player()
     {
         using var f = new CombatFixture();
