@@ -65,11 +65,13 @@ public partial class ProjectileScript : Component
     public CapsuleCollider? capsuleCollider;
     public Rigidbody? rb;
     public Vector3 startScale = Vector3.One;
-    /// <summary>
-    /// Overlap results handled over the projectile's whole life. Each query handles only its results beyond this
-    /// count, so after a few contacts the overlap check adds nothing and the trigger volume alone reports contacts.
-    /// </summary>
+    /// <summary>Position in the current overlap results; every query starts again from the first.</summary>
     public int i;
+    /// <summary>
+    /// Number of the current flight, renewed at every hand-out (<see cref="BeginFlight"/>). A pooled projectile
+    /// flies many times in a level; what it hit on one flight says nothing about the next.
+    /// </summary>
+    public int flight;
     /// <summary>The enemy last touched.</summary>
     public EnemyScript? myEnemy;
     /// <summary>This flight has hit a door button.</summary>
@@ -92,9 +94,28 @@ public partial class ProjectileScript : Component
     public const float SnakeGrowTime = 0.1f;
 
     static readonly List<Collider> _overlaps = new();
+    /// <summary>Colliders this flight has already acted on, by its trigger volume or its overlap check.</summary>
+    readonly List<Collider> _contacts = new();
 
     /// <summary>The projectile's own trigger collider (found on first use if the set-up has not run yet).</summary>
     public CapsuleCollider? Capsule => capsuleCollider ??= GetComponent<CapsuleCollider>();
+
+    Collider? _ownCollider;
+    /// <summary>
+    /// The projectile's own collider whatever its shape: the player's capsule, or the sphere of an enemy's shot.
+    /// Ending a flight switches this one off.
+    /// </summary>
+    public Collider? OwnCollider => Capsule ?? (_ownCollider is { destroyed: false } ? _ownCollider : _ownCollider = GetComponent<Collider>());
+
+    /// <summary>
+    /// Starts a new flight: a new <see cref="flight"/> number and no contacts yet. The shooter's hand-out calls it
+    /// each time it launches the projectile.
+    /// </summary>
+    public void BeginFlight()
+    {
+        flight++;
+        _contacts.Clear();
+    }
 
     PlayerScript? Player => player != null && !player.destroyed ? player : player = PlayerScript.Instance;
 
@@ -170,14 +191,33 @@ public partial class ProjectileScript : Component
         if (timeElapsed > time) DeactivateShoot();
     }
 
+    /// <summary>
+    /// Looks for what the projectile overlaps now (enemies and door buttons), for contacts the trigger volume did
+    /// not report; each collider is acted on once per flight, whichever of the two found it first.
+    /// </summary>
     void CheckOverlapBox()
     {
         Vector3 centre = rb != null ? rb.position : transform.position;
         Physics.OverlapBox(centre, transform.localScale, Quaternion.Identity, _overlaps, mask);
-        for (; i < _overlaps.Count; i++) TriggerBehaviour(_overlaps[i]);
+        for (i = 0; i < _overlaps.Count; i++)
+        {
+            var c = _overlaps[i];
+            if (FirstContact(c)) TriggerBehaviour(c);
+        }
     }
 
-    protected override void OnTriggerEnter(Collider other) => TriggerBehaviour(other);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (FirstContact(other)) TriggerBehaviour(other);
+    }
+
+    /// <summary>Records a contact of this flight; false when the flight has already acted on that collider.</summary>
+    bool FirstContact(Collider c)
+    {
+        if (c == null || _contacts.Contains(c)) return false;
+        _contacts.Add(c);
+        return true;
+    }
 
     void TriggerBehaviour(Collider other)
     {
@@ -223,7 +263,9 @@ public partial class ProjectileScript : Component
             }
         }
 
-        if (other.CompareTag("Button")) Button();
+        // door buttons stop the player's shots only; an enemy's shot flies on (it would otherwise be put away
+        // at the player, with its collider on)
+        if (other.CompareTag("Button") && type != ProjectileTypes.Enemy) Button();
     }
 
     ParticleManager? Particles => particleManager != null && !particleManager.destroyed ? particleManager : particleManager = ParticleManager.scr;
@@ -315,14 +357,24 @@ public partial class ProjectileScript : Component
         if (e.myHead?.rb != null) e.myHead.rb.isKinematic = true;
     }
 
-    /// <summary>Ends the flight: the collider goes off and, unless it is a spear, the body hides.</summary>
+    /// <summary>
+    /// Ends the flight: the collider goes off, whatever its shape (so an enemy's shot that reached the ground can
+    /// no longer hurt the player), and, unless it is a spear, the body hides.
+    /// </summary>
     public void DeactivateShoot()
     {
         timeElapsed = 0f;
         poisonElapsed = 0f;
         hitTheGround = true;
-        if (Capsule != null) Capsule.enabled = false;
+        var own = OwnCollider;
+        if (own != null) own.enabled = false;
         if (!pinThemAll && shoot) model?.SetActive(false);
+        if (type == ProjectileTypes.Enemy)
+        {
+            // an enemy's shot that met the ground ends there: its enemy moves it on, unseen and harmless
+            model?.SetActive(false);
+            trail?.SetActive(false);
+        }
         pinThemAll = false;
         shoot = false;
         if (CompareTag("PlayerProjectile"))

@@ -197,7 +197,8 @@ public partial class ShooterScript : Component
             ProjectileSetup(activeHand.weapon != null ? activeHand.weapon.transform.position : hand.position, -shootDir, player.type, true);
             activeHand.weapon?.ActivateRecoil();
             particleManager ??= ParticleManager.scr;
-            particleManager?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, shootStartPos, MathX.LookRotation(shootStartPos));
+            // the flash points along the shot
+            particleManager?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, shootStartPos, MathX.LookRotation(-shootDir));
             audio?.Play("gunfire");
         }
         else
@@ -244,11 +245,13 @@ public partial class ShooterScript : Component
         if (myEnemy == null || myEnemy.isDead || (myEnemy.isDying && !autoShoot))
         {
             FindClosestTarget();
-            if (myEnemy == null) return; // nothing to aim at in the level
             CheckHand();
         }
 
-        if ((player.aiming || player.walkAndShoot) && !myEnemy.isDead && SA.IsGame && !player.isDead
+        bool aimingNow = player.aiming || player.walkAndShoot;
+        // aiming with nothing in the level to aim at: the arms stay as they are this frame
+        if (myEnemy == null && aimingNow) return;
+        if (aimingNow && myEnemy != null && !myEnemy.isDead && SA.IsGame && !player.isDead
             && !player.stageCleared && !myEnemy.shoot)
         {
             if (!autoShoot && activeHand != null && activeHand.canShoot) SetAimTarget(myEnemy.transform.position);
@@ -388,6 +391,9 @@ public partial class ShooterScript : Component
 
         // the trail goes off before the move, so it does not streak from where the projectile was
         p.trail?.SetActive(false);
+        // a snake that bit an enemy was left in the body part; it comes back to the holder to fly again
+        if (projectileHolder != null && p.transform.parent != projectileHolder.transform)
+            p.transform.SetParent(projectileHolder.transform, worldPositionStays: true);
         p.transform.position = startPos;
         p.model?.SetActive(true);
         p.trail?.SetActive(true);
@@ -402,6 +408,7 @@ public partial class ShooterScript : Component
         var c = p.Capsule;
         if (c != null) c.enabled = true;
         if (p.shootButton) p.shootButton = false;
+        p.BeginFlight();
         if (p.type == ProjectileTypes.Snake) p.ActivatePoisonParticle();
         return p;
     }

@@ -60,8 +60,8 @@ public partial class EnemyScript
     public Func<ProjectileScript>? projectilePrefab;
     /// <summary>The projectiles made before the first frame; only the first is ever fired.</summary>
     public List<ProjectileScript> projectiles = new();
-    /// <summary>Player projectiles already counted against this enemy.</summary>
-    public List<SceneObject> hitProjectiles = new();
+    /// <summary>Player projectiles already counted against this enemy, one entry per projectile with the flight counted last.</summary>
+    public List<CountedShot> hitProjectiles = new();
     /// <summary>The gun (recoil).</summary>
     public WeaponScript? weapon;
     public IceblockScript? iceBlock;
@@ -252,8 +252,7 @@ public partial class EnemyScript
             {
                 turnHead = false;
                 headTimeElapsed = 0f;
-                // the degrees the player's jump turn advances this frame, taken as seconds
-                headTime = dt * 360f / (player?.rotateSpeed ?? 1f);
+                headTime = AimPhaseTime();
                 anim?.SetBool(aim, true);
             }
             if (turnHead) return;
@@ -279,6 +278,20 @@ public partial class EnemyScript
             aiming = false;
         }
     }
+
+    /// <summary>
+    /// Length of the second head-turn phase, in seconds of scaled time: the degrees the player's jump turn advances
+    /// in one frame of <see cref="AimPhaseFrame"/> at the current time scale, read as seconds. It is fixed when the
+    /// phase begins and does not depend on the frame rate (about 0.5 s in slow motion for a 3-second spin).
+    /// </summary>
+    float AimPhaseTime()
+    {
+        float spin = player != null && player.rotateSpeed > 0f ? player.rotateSpeed : 1f;
+        return AimPhaseFrame * Time.timeScale * 360f / spin;
+    }
+
+    /// <summary>The frame length, seconds of real time, that the second head-turn phase is measured in.</summary>
+    const float AimPhaseFrame = 1f / 60f;
 
     void MoveCapsuleCenter(float t)
     {
@@ -334,19 +347,21 @@ public partial class EnemyScript
         if (p.trail != null && p.trail.GetComponent<TrailRenderer>() is TrailRenderer streak) streak.Clear();
         player.GetShootPosition();
         weapon?.ActivateRecoil();
+        // the flash points along the shot: from the muzzle toward the point of the player it flies at, in the play plane
         Vector3 muzzle = shootPos.position;
-        (particleManager ??= ParticleManager.scr)?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, muzzle, MathX.LookRotation(muzzle));
+        Vector3 toward = ShotTarget() is Vector3 target ? target - muzzle : Vector3.Zero;
+        toward.Z = 0f;
+        if (toward.LengthSquared() < 1e-10f) toward = transform.forward;
+        (particleManager ??= ParticleManager.scr)?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, muzzle, MathX.LookRotation(toward));
     }
 
     /// <summary>Moves the fired projectile toward the player's chosen body point, in the plane z = 0.</summary>
     void Shoot()
     {
         if (!shoot || ultiTarget || player == null || projectiles.Count == 0 || shootPos == null) return;
-        var targets = player.shootPositions;
-        int k = player.currentShootPos;
-        if ((uint)k < (uint)targets.Length && targets[k] != null)
+        if (ShotTarget() is Vector3 target)
         {
-            Vector3 d = targets[k].position - shootPos.position;
+            Vector3 d = target - shootPos.position;
             float len = d.Length();
             Vector3 n = len > 0.00001f ? d / len : Vector3.Zero;
             dir = new Vector3(n.X, n.Y, 0f);
@@ -359,6 +374,15 @@ public partial class EnemyScript
         t.position = pos;
         RotateProjectile();
         if (player.didLevelEnd && !isDead) anim?.SetBool(aim, false);
+    }
+
+    /// <summary>The point of the player's body the shot flies at, when the player has picked one.</summary>
+    Vector3? ShotTarget()
+    {
+        if (player == null) return null;
+        var targets = player.shootPositions;
+        int k = player.currentShootPos;
+        return (uint)k < (uint)targets.Length && targets[k] != null ? targets[k].position : null;
     }
 
     /// <summary>The projectile's forward axis points back along its flight, toward the gun.</summary>

@@ -48,7 +48,7 @@ public partial class EnemyScript
     {
         if (!SA.IsGame || !Visible()) return;
         SetPositions(other);
-        if (other.CompareTag("PlayerProjectile") && !isDead && !hitProjectiles.Contains(other.sceneObject))
+        if (other.CompareTag("PlayerProjectile") && !isDead && !Counted(other))
         {
             if (!burn && !freeze) StartBodyPartCheck(other);
             if (burn)
@@ -89,8 +89,39 @@ public partial class EnemyScript
     void StartBodyPartCheck(Collider other)
     {
         StartCoroutine(CheckBodyPart());
-        hitProjectiles.Add(other.sceneObject);
+        Count(other);
     }
+
+    /// <summary>A player projectile counted against the enemy, and the flight of it that was counted.</summary>
+    public readonly record struct CountedShot(SceneObject projectile, int flight);
+
+    /// <summary>
+    /// Whether this flight of the projectile has already been counted against the enemy. A pooled projectile is
+    /// fired again and again: each flight is a new shot. A shot with no <see cref="ProjectileScript"/> counts once.
+    /// </summary>
+    bool Counted(Collider other)
+    {
+        int k = CountedIndex(other.sceneObject);
+        return k >= 0 && hitProjectiles[k].flight == FlightOf(other);
+    }
+
+    /// <summary>Records the shot: one entry per projectile, holding the flight that was counted last.</summary>
+    void Count(Collider other)
+    {
+        var shot = new CountedShot(other.sceneObject, FlightOf(other));
+        int k = CountedIndex(other.sceneObject);
+        if (k >= 0) hitProjectiles[k] = shot;
+        else hitProjectiles.Add(shot);
+    }
+
+    int CountedIndex(SceneObject projectile)
+    {
+        for (int k = 0; k < hitProjectiles.Count; k++)
+            if (hitProjectiles[k].projectile == projectile) return k;
+        return -1;
+    }
+
+    static int FlightOf(Collider other) => other.GetComponent<ProjectileScript>()?.flight ?? 0;
 
     /// <summary>Records where the contact was, for the blood and the ragdoll launch.</summary>
     void SetPositions(Collider other)

@@ -48,7 +48,10 @@ public partial class EnemyScript
     /// <summary>Progress of the body turn toward the player, 0 to 0.5 (a ricochet homes in once it passes 0.5).</summary>
     public float amount;
 
-    /// <summary>Gives every bone its launch velocity.</summary>
+    /// <summary>
+    /// Gives every bone its launch velocity, <see cref="forceFactor"/> × <see cref="forceDir"/>. A freezing hit
+    /// scatters the limbs: after each bone a new random direction is drawn, so every following bone flies its own way.
+    /// </summary>
     public void ChangeVelocity()
     {
         for (int k = 0; k < rbs.Length; k++)
@@ -56,6 +59,7 @@ public partial class EnemyScript
             if (rbs[k] == null) continue;
             rbs[k].velocity = Vector3.Zero;
             rbs[k].velocity = forceFactor * forceDir;
+            if (freeze) RandomVectorGenerator();
         }
     }
 

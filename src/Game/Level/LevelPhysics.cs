@@ -3,6 +3,25 @@ using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
 
+/// <summary>
+/// The game's own physics layers. Enemies (their capsule and the colliders of their bones) stand on "Enemy" and
+/// shootable door buttons on "Button", so the player's projectiles can look for both with one mask; the other
+/// game layers are named where their objects are built. Each name is given a free layer the first time it is
+/// asked for and keeps it for the rest of the run.
+/// </summary>
+public static class GameLayers
+{
+    public const string EnemyName = "Enemy";
+    public const string ButtonName = "Button";
+
+    /// <summary>The layer of the enemies and their bones.</summary>
+    public static int Enemy => Layers.Add(EnemyName);
+    /// <summary>The layer of shootable door buttons.</summary>
+    public static int Button => Layers.Add(ButtonName);
+    /// <summary>What a player projectile's overlap check looks for: enemies and door buttons.</summary>
+    public static int EnemyAndButtonMask => (1 << Enemy) | (1 << Button);
+}
+
 /// <summary>The colliders and effects the level builders add.</summary>
 public static class LevelPhysics
 {

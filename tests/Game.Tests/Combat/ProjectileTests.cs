@@ -113,6 +113,26 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void A_snake_left_in_a_bitten_body_part_flies_free_of_it_when_handed_out_again()
+    {
+        using var f = new CombatFixture();
+        f.player.type = CharacterTypes.Medusa;
+        var snake = f.shooter.ProjectileSetup(new Vector3(0, 2, 0), Vector3.UnitX, CharacterTypes.Medusa, true)!;
+        var bone = new SceneObject("Bitten Bone");
+        bone.transform.position = new Vector3(6f, 1f, 0f);
+        snake.transform.SetParent(bone.transform, worldPositionStays: true); // what a bite does
+        snake.shoot = false;
+
+        for (int k = 0; k < 18; k++) f.shooter.ProjectileSetup(Vector3.Zero, Vector3.UnitY, CharacterTypes.Medusa, false);
+        Assert.Same(snake, f.shooter.ProjectileSetup(new Vector3(0, 2, 0), Vector3.UnitX, CharacterTypes.Medusa, true));
+        Assert.Same(f.shooter.projectileHolder!.transform, snake.transform.parent);
+        f.host.Step();
+        Vector3 at = snake.transform.position;
+        bone.transform.position += new Vector3(0f, -5f, 3f); // the ragdoll falls away
+        Assert.Equal(at, snake.transform.position);
+    }
+
+    [Fact]
     public void A_door_button_ends_the_flight_once_and_puts_the_projectile_away_at_the_player()
     {
         using var f = new CombatFixture();
@@ -220,5 +240,111 @@ public class ProjectileTests
         Assert.False(p.fireMissile.activeSelf);
         Assert.True(f.host.StepUntil(() => p.myEnemy == second, 60));
         Assert.False(p.explosive);
+    }
+}
+
+public class ProjectileContactTests
+{
+    /// <summary>Every collider of <paramref name="o"/> and below it.</summary>
+    static Collider[] CollidersOf(SceneObject o) => o.GetComponentsInChildren<Collider>(includeInactive: true);
+
+    /// <summary>Hands out the pooled bullet at index 1 again: eighteen idle hand-outs bring the ring back to it.</summary>
+    static ProjectileScript Recycle(ShooterScript s, ProjectileScript bullet, Vector3 start, Vector3 direction)
+    {
+        for (int k = 0; k < 18; k++) s.ProjectileSetup(new Vector3(0f, 40f, 0f), Vector3.UnitY, CharacterTypes.Stickman, false);
+        var again = s.ProjectileSetup(start, direction, CharacterTypes.Stickman, true);
+        Assert.Same(bullet, again);
+        return again!;
+    }
+
+    [Fact]
+    public void The_overlap_check_alone_meets_every_enemy_and_door_button_on_the_way_flight_after_flight()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        // tough enough to stand through both flights (a dead enemy's capsule goes off)
+        var enemies = new[] { 4f, 7f, 10f }.Select(x => f.Enemy(new Vector3(x, 0f, 0f), setup: o => o.maxHealth = 1000f)).ToArray();
+        var button = new SceneObject("Door Button") { tag = "Button", layer = GameLayers.Button };
+        button.transform.position = new Vector3(13f, 1.2f, 0f);
+        button.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.6f, 0.4f);
+        f.Plan();
+        Assert.All(enemies, e => Assert.Equal(GameLayers.Enemy, e.sceneObject.layer));
+        Assert.All(enemies[0].rbs, b => Assert.Equal(GameLayers.Enemy, b.sceneObject.layer));
+
+        var shooter = f.player.shooter!;
+        var bullet = shooter.projectilesBullet[1];
+        Assert.NotEqual(0, bullet.mask & (1 << GameLayers.Enemy));
+        Assert.NotEqual(0, bullet.mask & (1 << GameLayers.Button));
+        // the bullet's trigger volume reports none of them: whatever it meets, the overlap check found
+        foreach (var o in enemies.Select(e => e.sceneObject).Append(button))
+            foreach (var c in CollidersOf(o)) Physics.IgnoreCollision(bullet.Capsule!, c);
+
+        Vector3 start = new(1f, 1.2f, 0f);
+        for (int flight = 0; flight < 2; flight++)
+        {
+            var p = flight == 0 ? shooter.ProjectileSetup(start, Vector3.UnitX, CharacterTypes.Stickman, true)! : Recycle(shooter, bullet, start, Vector3.UnitX);
+            Assert.Same(bullet, p);
+            var met = new List<EnemyScript>();
+            var last = p.myEnemy; // the enemy last touched stays from the flight before
+            Assert.True(f.host.StepUntil(() =>
+            {
+                if (p.myEnemy != last) met.Add(last = p.myEnemy!);
+                return p.shootButton;
+            }, 120), $"flight {flight}: the door button was never met");
+            Assert.True(enemies.SequenceEqual(met), $"flight {flight} met the enemies [{string.Join(", ", met.Select(m => Array.IndexOf(enemies, m)))}]");
+        }
+    }
+
+    [Fact]
+    public void A_recycled_bullet_is_a_new_shot_for_an_enemy_it_hit_on_an_earlier_flight()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        var e = f.Enemy(new Vector3(6f, 0f, 0f));
+        f.Plan();
+        var shooter = f.player.shooter!;
+        var bullet = shooter.projectilesBullet[1];
+        Vector3 start = new(2f, Enemies.EnemyFixture.Body(e).Y, 0f);
+
+        // a body hit; the bullet flies on through the enemy
+        Assert.Same(bullet, shooter.ProjectileSetup(start, Vector3.UnitX, CharacterTypes.Stickman, true));
+        Assert.True(f.host.StepUntil(() => bullet.transform.position.X > 9f, 120));
+        f.host.Step(3);
+        Assert.Equal(50f, e.health!.health);
+        // while that flight lasts, the bullet coming back through the enemy is the same shot
+        bullet.transform.position = start with { X = 5f };
+        f.host.Step(6);
+        Assert.Equal(50f, e.health.health);
+
+        // the pool hands it out again: a second shot, and the second body hit kills
+        Recycle(shooter, bullet, start, Vector3.UnitX);
+        Assert.True(f.host.StepUntil(() => e.isDead, 60), "the recycled bullet's hit was ignored");
+        Assert.True(e.health.health <= 0f);
+    }
+
+    [Fact]
+    public void A_ricochet_bullet_bounces_once_though_its_trigger_and_its_overlap_check_both_see_each_enemy()
+    {
+        var f = new Enemies.EnemyFixture(armed: true);
+        var first = f.Enemy(new Vector3(5f, 0f, 0f));
+        var next = f.Enemy(new Vector3(9f, 2f, 0f));
+        f.Plan();
+        first.myStageNumber = next.myStageNumber = 0;
+        var p = f.player.shooter!.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+        p.ricochet = true;
+        p.newEnemy = next;
+
+        // the first enemy sends it on toward the next, once
+        Assert.True(f.host.StepUntil(() => p.hit != null, 60));
+        Assert.True(f.host.StepUntil(() => p.transform.position.X > 6f, 60));
+        Assert.True(p.ricochet, "the chain ended at the first enemy");
+        Assert.Equal(1, p.killCounter);
+        var toward = Vector3.Normalize(new Vector3(4f, 2f, 0f));
+        Assert.Equal(toward.X, p.direction.X, 3);
+        Assert.Equal(toward.Y, p.direction.Y, 3);
+
+        // the next enemy ends the chain; the bullet flies on straight
+        Assert.True(f.host.StepUntil(() => !p.ricochet, 60), "the bullet never reached the next enemy");
+        Assert.Equal(0, p.killCounter);
+        Assert.Null(p.hit);
+        Assert.Same(next, p.myEnemy);
     }
 }

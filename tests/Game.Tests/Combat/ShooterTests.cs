@@ -175,4 +175,40 @@ public class ShooterTests
         f.TapAt(CombatFixture.Ahead);
         Assert.Equal(1, f.BulletsInFlight());
     }
+
+    [Theory]
+    [InlineData(false, false, true)]  // neither aiming nor walking and shooting: the idle arms are lowered
+    [InlineData(true, false, false)]  // aiming with nothing in the level to aim at: the arms stay as they are
+    [InlineData(false, true, false)]
+    public void With_no_target_in_the_level_idle_arms_come_down_unless_the_player_aims(bool aiming, bool walkAndShoot, bool lowered)
+    {
+        using var f = new CombatFixture();
+        f.host.Step();
+        Assert.True(f.player.gameStarted);
+        Assert.Null(f.shooter.myEnemy);
+        var arms = new[] { f.shooter.rightShoulder_C!, f.shooter.leftShoulder_C! };
+        foreach (var a in arms)
+        {
+            a.resetWeight = false;
+            a.canShoot = true;
+        }
+        f.player.aiming = aiming;
+        f.player.walkAndShoot = walkAndShoot;
+        f.host.Step();
+        Assert.All(arms, a => Assert.Equal(lowered, a.resetWeight));
+    }
+
+    [Fact]
+    public void The_muzzle_flash_points_along_the_shot()
+    {
+        using var f = new CombatFixture();
+        var pm = QuarterTime.Game.Content.EffectsTemplates.CreateParticleManager(null).GetComponent<ParticleManager>()!;
+        f.ReadyToShoot();
+        f.TapAt(new Vector3(10f, 7f, 0f)); // ahead and well up
+        var shot = f.shooter.currentProjectile!.direction;
+        var muzzle = pm.GetParticleClass(ParticleManager.ParticleType.BulletMuzzle)!.particleSystem!.transform;
+        Assert.Equal(f.shooter.shootStartPos, muzzle.position);
+        Assert.True(shot.Y > 0.3f);
+        Assert.True(Vector3.Dot(muzzle.forward, shot) > 0.999f, $"the flash points along {muzzle.forward}, the shot along {shot}");
+    }
 }

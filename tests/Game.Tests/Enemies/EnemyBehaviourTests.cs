@@ -75,6 +75,12 @@ public class EnemyBehaviourTests
         Vector3 start = p.position;
         Assert.Equal(e.shootPos!.position, start);
         Assert.NotEqual(0f, start.Z);
+        // the flash at the muzzle points along the shot, toward the player's chosen point in the play plane
+        var muzzle = ParticleManager.scr!.GetParticleClass(ParticleManager.ParticleType.BulletMuzzle)!.particleSystem!.transform;
+        Vector3 aim = f.player.shootPositions[f.player.currentShootPos].position - start;
+        aim.Z = 0f;
+        Assert.Equal(start, muzzle.position);
+        Assert.True(Vector3.Dot(muzzle.forward, Vector3.Normalize(aim)) > 0.999f, $"the flash points along {muzzle.forward}");
 
         f.host.Step();
         var target = f.player.shootPositions[f.player.currentShootPos].position;
@@ -138,27 +144,36 @@ public class EnemyBehaviourTests
         Assert.Equal(aim == "aimdown" ? 0f : -0.65f, e.capsuleColliderCenter.X);
     }
 
-    [Fact]
-    public void The_turn_lasts_the_head_time_then_one_jump_turn_step_and_a_left_passing_enemy_keeps_its_body()
+    [Theory]
+    [InlineData(30, 0.25f, 0.5f)]  // slow motion, a 3-second spin: half a second of game time at any frame rate
+    [InlineData(60, 0.25f, 0.5f)]
+    [InlineData(144, 0.25f, 0.5f)]
+    [InlineData(144, 1f, 2f)]      // at normal speed the spin's 60th of a second is four times as long
+    public void The_turn_lasts_the_head_time_then_a_fixed_aim_phase_and_a_left_passing_enemy_keeps_its_body(int fps, float timeScale, float aimPhase)
     {
         var f = new EnemyFixture();
-        f.player.rotateSpeed = 2f;
+        f.host.frameTime = 1f / fps;
+        f.player.rotateSpeed = 3f;
         var e = f.Enemy(new Vector3(8f, 0f, 0f));
         var left = f.Enemy(new Vector3(9f, 0f, 0f), setup: o => o.playerOnMyLeft = true);
         f.host.Step();
+        Time.timeScale = timeScale;
         e.StartHeadProcess();
         left.StartHeadProcess();
-        float dt = f.host.frameTime;
+        float dt = f.host.frameTime * timeScale; // game time per frame
+        const float eps = 1e-4f;
 
-        // phase one: 0.35 s, the gun comes up at its end
+        // phase one: 0.35 s, the gun comes up at its end; phase two starts in that same frame
         int frames = 0;
         while (e.turnHead) { f.host.Step(); frames++; }
-        Assert.Equal((int)MathF.Floor(0.35f / dt) + 1, frames);
+        Assert.InRange(frames * dt, 0.35f - eps, 0.35f + dt + eps);
         Assert.True(e.anim!.GetBool("aim"));
-        Assert.Equal(dt * 360f / 2f, e.headTime, 4);
+        Assert.Equal(aimPhase, e.headTime, 4);
 
         // phase two: the body turns to yaw −150 and the capsule slides over
-        while (e.aiming) f.host.Step();
+        frames = 1;
+        while (e.aiming) { f.host.Step(); frames++; }
+        Assert.InRange(frames * dt, aimPhase - eps, aimPhase + dt + eps);
         Assert.Equal(-150f, MathX.DeltaAngle(0f, e.transform.eulerAngles.Y), 2);
         Assert.Equal(e.capsuleColliderCenter, e.capsuleCollider!.center);
         Assert.True(e.lookAtPlayer);
@@ -221,5 +236,29 @@ public class EnemyBehaviourTests
         f.host.Step();
         Assert.Equal(visible, e.Visible());
         Assert.Equal(visible, e.isVisible);
+    }
+
+    [Theory]
+    [InlineData("Ground", false)] // a shot that met the ground is spent
+    [InlineData("Button", true)]  // a door button stops only the player's shots
+    public void An_enemy_shot_that_meets_the_ground_on_its_way_can_no_longer_kill_the_player(string wallTag, bool kills)
+    {
+        var f = new EnemyFixture();
+        var e = f.Enemy(new Vector3(8f, 0f, 0f));
+        var wall = new SceneObject("Wall") { tag = wallTag, layer = wallTag == "Button" ? GameLayers.Button : Layers.Default };
+        wall.transform.position = new Vector3(4f, 1.5f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 4f, 4f);
+        f.host.Step();
+        e.EnableShoot();
+        var shot = e.projectiles[0];
+        var collider = shot.GetComponent<SphereCollider>()!;
+
+        Assert.True(f.host.StepUntil(() => shot.transform.position.X < 2.5f, 120), "the shot never passed the wall");
+        Assert.False(f.player.isDead);
+        Assert.Equal(!kills, !collider.enabled);
+        Assert.Equal(kills, shot.model!.activeSelf);
+
+        f.host.StepUntil(() => f.player.isDead || shot.transform.position.X < -3f, 120);
+        Assert.Equal(kills, f.player.isDead);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuarterTime.Engine;
+using QuarterTime.Game.Content.Characters;
 using StandardAssets;
 
 namespace QuarterTime.Game.Tests.Enemies;
@@ -41,8 +42,23 @@ public class EnemyDamageTests
         f.host.Step(2);
 
         Assert.Equal(100f - damage, health.health);
-        Assert.Equal(headshot ? 1 : 0, EnemyFixture.Headshots);
         Assert.Equal(health.health <= 0f, e.isDead);
+        Assert.Equal(headshot ? 1 : 0, EnemyFixture.Headshots); // no other floating text either
+        var texts = EnemyFixture.HeadshotTexts();
+        Assert.Equal(headshot ? 1 : 0, texts.Length);
+        if (!headshot) return;
+
+        // in white, a unit above the enemy's feet, rising from there over its head
+        var text = texts[0];
+        Assert.Equal(e.transform.position + Vector3.UnitY, text.transform.position);
+        Assert.Equal(DamageIndicator.scr!.GetColor(DamageIndicator.ColorType.White)!.color, text.txt!.color);
+        float headTop = EnemyFixture.Head(e).Y + CharacterRig.HeadRadius, highest = 0f;
+        while (text.active)
+        {
+            highest = MathF.Max(highest, text.trMove!.position.Y);
+            f.host.Step();
+        }
+        Assert.True(highest > headTop, $"the text rose to {highest}, the head's top is at {headTop}");
     }
 
     [Fact]
@@ -200,5 +216,59 @@ public class EnemyDamageTests
         Assert.False(boss.bossCanPin);
         f.host.StepSeconds(0.12f);
         Assert.True(boss.bossCanPin);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_launch_throws_every_bone_along_the_shot_and_a_freeze_sends_each_following_bone_its_own_way(bool freeze)
+    {
+        var f = new EnemyFixture();
+        var e = f.Enemy(new Vector3(5f, 0f, 0f));
+        f.host.Step();
+        e.ActivateRigidbodiesNoAnim(false);
+        e.freeze = freeze;
+        e.forceFactor = 2f;
+        e.forceDir = new Vector3(3f, 1f, 0f);
+        e.ChangeVelocity();
+
+        var v = e.rbs.Select(b => b.velocity).ToArray();
+        Assert.Equal(new Vector3(6f, 2f, 0f), v[0]); // the first bone takes the direction as it was
+        if (!freeze)
+        {
+            Assert.All(v, x => Assert.Equal(v[0], x));
+            return;
+        }
+        // the others: 2 × 5 × one of right, left, up-right, up-left
+        Vector3[] picks = [new(10f, 0f, 0f), new(-10f, 0f, 0f), new(10f, 5f, 0f), new(-10f, 5f, 0f)];
+        Assert.All(v.Skip(1), x => Assert.Contains(x, picks));
+        Assert.True(v.Skip(1).Distinct().Count() > 1, "every bone flew the same way");
+        // a draw follows the last bone too, ready for the next launch
+        Assert.Equal(picks[e.randomVectorNumber] / 2f, e.forceDir);
+    }
+
+    [Fact]
+    public void On_their_own_layer_enemies_still_fall_onto_the_ground_and_let_the_aim_ray_through()
+    {
+        var f = new EnemyFixture(armed: true);
+        var ground = new SceneObject("Ground") { tag = "Ground" };
+        ground.transform.position = new Vector3(5f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 6f);
+        var e = f.Enemy(new Vector3(5f, 0f, 0f));
+        f.Plan();
+
+        // a tap on the enemy's chest still meets the aim plane in z = 0, not the enemy
+        var chest = f.camera.WorldToScreenPoint(EnemyFixture.Body(e));
+        Assert.True(Physics.Raycast(f.camera.ScreenPointToRay(new Vector2(chest.X, chest.Y)), out var hit, float.PositiveInfinity, f.player.shooter!.mask));
+        Assert.Equal(Content.ShooterContent.AimPlaneName, hit.collider!.name);
+        Assert.Equal(0f, hit.point.Z, 3);
+
+        // killed, the ragdoll drops onto the ground and stays on it
+        float hipsBefore = e.rbs[0].transform.position.Y;
+        e.health!.DecreaseHealth(100);
+        Assert.True(e.isDead);
+        f.host.StepSeconds(3f);
+        Assert.True(e.rbs[0].transform.position.Y < hipsBefore - 0.4f, "the body did not fall");
+        Assert.All(e.rbs, b => Assert.True(b.transform.position.Y > -0.3f, $"{b.name} sank to {b.transform.position.Y}"));
     }
 }

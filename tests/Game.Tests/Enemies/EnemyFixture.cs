@@ -21,7 +21,8 @@ sealed class EnemyFixture
     /// <summary>A sight area far above everything: the player never walks into it.</summary>
     public static readonly Vector3 NoSightCenter = new(0f, 60f, 0f);
 
-    public EnemyFixture(Vector3? cameraPosition = null)
+    /// <param name="armed">Fits the player's shooter with its projectile pools and aim plane.</param>
+    public EnemyFixture(Vector3? cameraPosition = null, bool armed = false)
     {
         Rand.InitState(7);
         var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -30,7 +31,12 @@ sealed class EnemyFixture
         EffectsTemplates.CreateParticleManager(null);
         EffectsTemplates.CreateAudioManager(playMusic: false);
         EffectsTemplates.CreateDamageIndicator(null);
-        using (Scene.Building()) player = PlayerTemplate.Create(Vector3.Zero).GetComponent<PlayerScript>()!;
+        using (Scene.Building())
+        {
+            var p = PlayerTemplate.Create(Vector3.Zero);
+            if (armed) ShooterContent.Equip(p);
+            player = p.GetComponent<PlayerScript>()!;
+        }
         using (Scene.Building()) gameManager = new SceneObject("GameManager").AddComponent<GameManager>();
         SA.IsGame = true;
     }
@@ -75,4 +81,8 @@ sealed class EnemyFixture
     public static Vector3 NoBone(EnemyScript e) => e.transform.TransformPoint(new Vector3(0.3f, 0.3f, 0f));
 
     public static int Headshots => DamageIndicator.scr?.index ?? 0;
+
+    /// <summary>The floating texts showing "HEADSHOT!" now.</summary>
+    public static DamageTextScript[] HeadshotTexts() =>
+        DamageIndicator.scr!.damageTexts.Where(t => t.active && t.txt != null && t.txt.text == "HEADSHOT!").ToArray();
 }

@@ -118,6 +118,7 @@ public class PlayerFormsTests
         Assert.True(Vector3.Distance(c.rightHand!.position, target) > 0.3f, "the hand starts down at the side");
         arm.aimTarget!.position = target;
         arm.activateWeight = true;
+        player.aiming = true; // the shooter lowers idle arms while the player is not aiming
         host.StepSeconds(0.2f);
         Assert.Equal(1f, ik.targetPositionWeight, 3);
         Assert.True(Vector3.Distance(c.rightHand.position, target) < 0.06f, $"the hand reached {c.rightHand.position}, not {target}");

@@ -184,10 +184,10 @@ public static class ProjectileTemplates
     }
 
     /// <summary>
-    /// What the per-frame overlap check looks for: enemies and door buttons when the level keeps them on layers
-    /// of those names; never the ground (a shot leaving the hand right above it would end at once).
+    /// What the per-frame overlap check looks for: enemies (with their bones) and door buttons; never the ground
+    /// (a shot leaving the hand right above it would end at once).
     /// </summary>
-    static int OverlapMask => Layers.GetMask("Enemy", "Button");
+    static int OverlapMask => GameLayers.EnemyAndButtonMask;
 
     static SceneObject Part(string name, Transform parent, MeshKind kind, Vector3 localPos, Vector3 scale, Color color,
         bool glow = false, bool alongZ = false)

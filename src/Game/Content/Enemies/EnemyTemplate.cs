@@ -8,8 +8,8 @@ namespace QuarterTime.Game.Content.Enemies;
 /// Builds an enemy: the enemy object (tag "Enemy") with its behaviour, health and ice blocks, a kinematic rigid
 /// body and its trigger capsule; below it the three forms (normal, stone, skeleton; only the current one shown),
 /// the normal form's ragdoll bones with their hit reports (the head marked as such), gun, head-aim rig, "!" mark
-/// and faces, the fire effect, the ice-block holder, the health bar and the sight area. Its projectile is built by
-/// <see cref="Projectile"/>.
+/// and faces, the fire effect, the ice-block holder, the health bar and the sight area. The enemy object and the
+/// bones stand on the layer <see cref="GameLayers.Enemy"/>. Its projectile is built by <see cref="Projectile"/>.
 /// </summary>
 public static class EnemyTemplate
 {
@@ -68,6 +68,8 @@ public static class EnemyTemplate
         using (Scene.Building())
         {
             obj.tag = Tag;
+            int layer = GameLayers.Enemy;
+            obj.layer = layer;
             var rb = obj.AddComponent<Rigidbody>();
             rb.isKinematic = true;
             rb.useGravity = false;
@@ -125,6 +127,8 @@ public static class EnemyTemplate
             enemy.normalFace = current.normalFace ?? normal.normalFace;
             enemy.deadFace = current.deadFace ?? normal.deadFace;
 
+            // the bones take hits on the enemies' layer too; the models' other pieces and the sight area keep theirs
+            foreach (var c in normal.boneColliders) c.sceneObject.layer = layer;
             foreach (var body in normal.rbs)
             {
                 var part = body.sceneObject.AddComponent<RagdollScript>();
