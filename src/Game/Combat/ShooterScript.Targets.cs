@@ -49,6 +49,4 @@ public partial class ShooterScript : Component
         rightShoulder_C?.ResetEverything();
         leftShoulder_C?.ResetEverything();
     }
-
-    /// <summary>Shows the reload of <paramref name="amount"/> spent shots; the magazine display comes with firing.</summary>
 }
