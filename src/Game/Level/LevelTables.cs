@@ -35,6 +35,9 @@ public static class LevelOperations
         Register("Climb", LevelArgKind.Bool, (l, a) => l.splineComp?.Climb(a.boolValue), "true halves the follow speed, false restores it");
         Register("ClimbWithAnimation", LevelArgKind.Bool, (l, a) => l.splineComp?.ClimbWithAnimation(a.boolValue), "a climb with the climbing animation");
         Register("ActivateUlti", LevelArgKind.None, (l, _) => l.splineComp?.ActivateUlti(), "the ultimate is available from here on");
+        Register("ActivateMovement", LevelArgKind.Bool, (_, a) => PuzzleSpot.current?.ActivateMovement(a.boolValue), "puzzle spot: false stops the runner here, true sends it on");
+        Register("Slowtime", LevelArgKind.Bool, (_, a) => PuzzleSpot.current?.Slowtime(a.boolValue), "puzzle spot: true slows time for a puzzle, false ends the puzzle area");
+        Register("BreakGlass", LevelArgKind.String, (l, a) => l.Named(a.text ?? "")?.GetComponent<GlassScript>()?.Explode(), "puzzle spot: shatters the named glass pane");
     }
 
     /// <summary>Adds an operation (or replaces the one of that name).</summary>
@@ -88,6 +91,10 @@ public static class LevelObjectTypes
         Register<EnemyProps>("enemy", EnemyProps.Read, LevelPieces.BuildEnemy);
         Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
         Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
+        Register<Content.Puzzles.PuzzleSpotProps>("puzzleSpot", Content.Puzzles.PuzzleSpotProps.Read, Content.Puzzles.PuzzlePieces.BuildSpot);
+        Register<Content.Puzzles.DoorProps>("door", Content.Puzzles.DoorProps.Read, Content.Puzzles.PuzzlePieces.BuildDoor);
+        Register<Content.Puzzles.GlassProps>("glass", Content.Puzzles.GlassProps.Read, Content.Puzzles.PuzzlePieces.BuildGlass);
+        Register<Content.Puzzles.BarrelProps>("barrel", Content.Puzzles.BarrelProps.Read, Content.Puzzles.PuzzlePieces.BuildBarrel);
     }
 
     /// <summary>Adds an object type (or replaces the one of that name).</summary>
@@ -132,6 +139,10 @@ public static class LevelRules
         Register("climbs", LevelContentRules.Climbs);
         Register("enemy markers", LevelContentRules.EnemyMarkers);
         Register("unique names", LevelContentRules.UniqueNames);
+        Register("puzzle spot operations", LevelValidator.SpotOperationsOnSpots);
+        Register("doors", LevelValidator.Doors);
+        Register("glass panes", LevelValidator.GlassPanes);
+        Register("barrels", LevelValidator.Barrels);
     }
 
     public static void Register(string name, LevelRule rule)
