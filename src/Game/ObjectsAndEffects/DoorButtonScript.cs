@@ -121,9 +121,10 @@ public class DoorButtonScript : Component
         if (other == null || correct || door == null) return;
         var pl = Player;
         if (!other.CompareTag("PlayerProjectile") || reset || didOnce || pl == null || !pl.inPuzzleArea) return;
-        // a spent projectile lying against the button is no shot
+        // a spent projectile lying against the button is no shot; one whose flight this button (or the
+        // projectile itself, hearing of the contact first) has just ended at a button is
         var projectile = other.GetComponent<ProjectileScript>();
-        if (projectile != null && projectile.hitTheGround) return;
+        if (projectile != null && !projectile.shoot && !projectile.shootButton) return;
         door.AddButtons(myColor);
         if (boxCollider != null) boxCollider.enabled = false;
         SetText(door.playerPicks.Count);

@@ -44,6 +44,13 @@ public class DoorScript : Component
 
     static readonly WaitForSeconds ResetWait = new(ResetDelay);
 
+    /// <summary>Every door in the scene.</summary>
+    public static readonly List<DoorScript> all = new();
+
+    protected override void Awake() => all.Add(this);
+
+    protected override void OnDestroy() => all.Remove(this);
+
     protected override void Start()
     {
         anim = GetComponentInChildren<Animator>(true);

@@ -40,6 +40,13 @@ public class ExplosiveScript : Component
     /// <summary>A player projectile has left the blast, which then ends as soon as it has lasted <see cref="MinBlastTime"/>.</summary>
     public bool projectileLeft;
 
+    /// <summary>Every barrel in the scene.</summary>
+    public static readonly List<ExplosiveScript> all = new();
+
+    protected override void Awake() => all.Add(this);
+
+    protected override void OnDestroy() => all.Remove(this);
+
     protected override void Start()
     {
         sphereCollider = GetComponent<SphereCollider>();

@@ -34,6 +34,13 @@ public class GlassScript : Component
 
     static readonly List<Collider> _found = new();
 
+    /// <summary>Every glass in the scene.</summary>
+    public static readonly List<GlassScript> all = new();
+
+    protected override void Awake() => all.Add(this);
+
+    protected override void OnDestroy() => all.Remove(this);
+
     PlayerScript? Player => player != null && !player.destroyed ? player : player = PlayerScript.Instance;
 
     protected override void Start()

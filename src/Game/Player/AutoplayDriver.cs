@@ -19,7 +19,7 @@ namespace QuarterTime.Game;
 /// UI element, and never at an enemy that one of its shots in flight is about to finish.
 /// </para>
 /// </summary>
-public sealed class AutoplayDriver
+public sealed partial class AutoplayDriver
 {
     /// <summary>Seconds of real time a panel is shown before the driver taps it.</summary>
     public float settleTime = 0.5f;
@@ -120,6 +120,7 @@ public sealed class AutoplayDriver
             return true;
         }
 
+        if (fight && TryPuzzle(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         if (!fight || !TryShoot(out screenPoint)) return false;
         _lastTapFrame = Time.frameCount;
         return true;
@@ -151,6 +152,7 @@ public sealed class AutoplayDriver
         var enemies = gm.stages[k].enemies;
         float speed = settings != null && settings.projectileSpeed > 0f ? settings.projectileSpeed : 25f;
         float run = player.follower != null && player.follower.follow ? player.follower.followSpeed : 0f;
+        if (TryBarrel(cam, shooter, player, out screenPoint)) return true;
 
         bool found = false;
         float bestScore = float.MaxValue;
