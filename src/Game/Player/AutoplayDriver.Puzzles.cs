@@ -18,7 +18,6 @@ public sealed partial class AutoplayDriver
     /// <summary>Seconds of scaled time during which a barrel just shot is not shot again, nor its enemies.</summary>
     const double BarrelShotWait = 1.2;
 
-    public string dbg = "";
     double _puzzleShotAt = double.NegativeInfinity;
     Component? _puzzleTarget;
     readonly List<ExplosiveScript> _barrels = new();
@@ -58,9 +57,9 @@ public sealed partial class AutoplayDriver
             aim = button.transform.position;
             target = button;
         }
-        else { dbg = $"none pane {pane} door {door}"; return false; }
+        else return false;
 
-        if (!TapPoint(cam, aim with { Z = 0f }, out screenPoint)) { dbg = "tappoint " + screenPoint; return false; }
+        if (!TapPoint(cam, aim with { Z = 0f }, out screenPoint)) return false;
         _puzzleTarget = target;
         _puzzleShotAt = now;
         if (target is DoorButtonScript) puzzleShots++;
