@@ -78,14 +78,17 @@ public static partial class LevelValidator
         foreach (var o in level.OfType("glass"))
         {
             StopBefore(level, o, GlassMinDistance, GlassMaxDistance, "glass pane", report);
+            float middle = o.position.Y + o.Props<GlassProps>().size.Y * 0.5f;
             bool breaks = level.OfType("puzzleSpot").Any(s =>
             {
                 var p = s.Props<PuzzleSpotProps>();
+                // the shot aimed at the pane's middle flies into the spot
                 return p.bindings.Any(b => b.name == "BreakGlass" && b.arg.text == o.name)
-                    && MathF.Abs(s.position.X - o.position.X) <= p.size.X * 0.5f;
+                    && MathF.Abs(s.position.X - o.position.X) <= p.size.X * 0.5f
+                    && middle >= s.position.Y && middle <= s.position.Y + p.size.Y;
             });
             if (!breaks)
-                report.Fault(o.label, $"a glass pane sits at a puzzle spot that breaks it: a \"puzzleSpot\" around the pane binding BreakGlass(\"{o.name}\")");
+                report.Fault(o.label, $"a glass pane sits at a puzzle spot that breaks it: a \"puzzleSpot\" whose box holds the pane's middle, binding BreakGlass(\"{o.name}\")");
         }
     }
 

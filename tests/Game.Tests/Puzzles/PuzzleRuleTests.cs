@@ -37,6 +37,8 @@ public class PuzzleRuleTests
             "objects[2] door \"door\"", "a door needs a \"puzzleSpot\" binding ActivateMovement(false) 6 to 9 units before it" },
         { Level(Stop + "," + Pane),
             "objects[2] glass \"pane\"", "a glass pane sits at a puzzle spot that breaks it" },
+        { Level(Stop + "," + Pane + ", { \"type\": \"puzzleSpot\", \"name\": \"low\", \"x\": 26, \"size\": [1.6, 0.5, 5], \"bindings\": [{ \"op\": \"BreakGlass\", \"arg\": \"pane\" }] }"),
+            "objects[2] glass \"pane\"", "a glass pane sits at a puzzle spot that breaks it" },
         { Level(Pane + "," + PaneSpot),
             "objects[1] glass \"pane\"", "a glass pane needs a \"puzzleSpot\" binding ActivateMovement(false) 4 to 8 units before it" },
         { Level(Stop + ", { \"type\": \"puzzleSpot\", \"name\": \"s\", \"x\": 30, \"bindings\": [{ \"op\": \"BreakGlass\", \"arg\": \"stop\" }] }"),

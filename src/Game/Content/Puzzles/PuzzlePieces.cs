@@ -16,6 +16,7 @@ public sealed class PuzzleSpotProps
     {
         var p = new PuzzleSpotProps { size = n.Vector3("size", new Vector3(1f, 4f, 4f)) };
         if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        else if (p.size.X > 100 || p.size.Y > 100 || p.size.Z > 100) n.Fault("size", "is at most 100 on every axis");
         if (!n.Has("bindings")) n.Fault("needs its \"bindings\": what the spot does when the runner or a shot enters it");
         p.bindings = c.Bindings(n, "bindings");
         return p;
