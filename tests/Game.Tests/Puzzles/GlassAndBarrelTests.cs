@@ -99,14 +99,17 @@ public class GlassAndBarrelTests
         Assert.True(pane.capsuleCollider!.enabled);
     }
 
-    /// <summary>A jump stage over a pit: two barrels side by side among two enemies, and a third enemy out of reach.</summary>
+    /// <summary>
+    /// A jump stage over a pit: two barrels side by side among two enemies, and a third enemy out of reach. Their
+    /// sight area hangs high above the path, so they never notice the runner and the test alone decides the shots.
+    /// </summary>
     const string BarrelStage = """
         { "type": "platform", "name": "pit floor", "position": [31, -6.75, 0], "size": [18, 1.5, 6] },
-        { "type": "enemy", "name": "near 1", "position": [26.5, -6, 0], "sightArea": { "center": [-2.5, 9, 0], "size": [14, 10, 4] } },
+        { "type": "enemy", "name": "near 1", "position": [26.5, -6, 0], "sightArea": { "center": [-1.5, 40, 0], "size": [14, 10, 4] } },
         { "type": "barrel", "name": "barrel 1", "position": [28.5, -6, 0] },
-        { "type": "enemy", "name": "near 2", "position": [30.5, -6, 0], "sightArea": { "center": [-6.5, 9, 0], "size": [14, 10, 4] } },
+        { "type": "enemy", "name": "near 2", "position": [30.5, -6, 0], "sightArea": { "center": [-5.5, 40, 0], "size": [14, 10, 4] } },
         { "type": "barrel", "name": "barrel 2", "position": [32.5, -6, 0] },
-        { "type": "enemy", "name": "far", "position": [38, -6, 0], "sightArea": { "center": [-14, 9, 0], "size": [14, 10, 4] } }
+        { "type": "enemy", "name": "far", "position": [38, -6, 0], "sightArea": { "center": [-13, 40, 0], "size": [14, 10, 4] } }
         """;
 
     const string BarrelTriggers = """
@@ -128,33 +131,56 @@ public class GlassAndBarrelTests
         }
         """;
 
-    [Fact]
-    public void A_shot_barrel_kills_the_enemies_in_its_blast_only_and_sets_off_the_barrel_beside_it()
+    /// <summary>
+    /// Barrels on the road before a spot where the runner stops: two side by side among two enemies, and a third
+    /// enemy out of reach, all on screen once the runner stands. The sight areas hang high above the path.
+    /// </summary>
+    const string RoadBarrels = """
+        { "type": "puzzleSpot", "name": "stop", "x": 2, "bindings": [{ "op": "ActivateMovement", "arg": false }] },
+        { "type": "enemy", "name": "near 1", "position": [4, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },
+        { "type": "barrel", "name": "barrel 1", "position": [5.8, 0, 0] },
+        { "type": "enemy", "name": "near 2", "position": [7.6, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },
+        { "type": "barrel", "name": "barrel 2", "position": [9.4, 0, 0] },
+        { "type": "enemy", "name": "far", "position": [14, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } }
+        """;
+
+    const string RoadMarkers = """{ "type": "Enemy", "x": 30 }, { "type": "Enemy", "x": 30.5 }, { "type": "Enemy", "x": 31 }""";
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_shot_barrel_kills_the_enemies_in_its_blast_only_and_sets_off_the_barrel_beside_it(int fps)
     {
-        using var g = new PuzzleGame(BarrelLevel());
+        using var g = new PuzzleGame(LevelText(RoadBarrels, RoadMarkers), 1f / fps);
         g.Start();
-        Assert.True(g.StepUntil(() => Player.aiming, 10f), "the runner did not aim in the jump");
+        Assert.True(g.StepUntil(() => Player.inPuzzleArea, 5f));
+        g.host.Step(3);
         var (b1, b2) = (Named<ExplosiveScript>("barrel 1"), Named<ExplosiveScript>("barrel 2"));
         var (n1, n2, far) = (Named<EnemyScript>("near 1"), Named<EnemyScript>("near 2"), Named<EnemyScript>("far"));
-        Assert.True(g.StepUntil(() => b1.Visible() && b2.Visible(), 3f), "the camera did not frame the barrels");
+        Assert.True(b1.Visible() && b2.Visible());
 
-        // a shot of the player's at the first barrel
-        var cam = Camera.main!;
-        var s = cam.WorldToScreenPoint(b1.capsuleCollider!.bounds.center with { Z = 0f });
-        Assert.True(Player.shooter!.canShoot);
-        g.host.Tap(s.X, s.Y);
-        Assert.True(g.StepUntil(() => b1.exploded, 3f), "the barrel was not set off");
-        Assert.True(g.StepUntil(() => b2.exploded, 1f), "the blast did not set off the barrel beside it");
-        g.host.Step(10);
-        Assert.True(n1.isDead && n2.isDead);
-        Assert.False(far.isDead);
+        // a player's shot reaches the first barrel
+        b1.TriggerBehaviour(Player.shooter!.projectilesBullet[0].Capsule!);
+        Assert.True(b1.exploded);
         Assert.False(b1.model!.sceneObject.activeSelf);
         Assert.True(b1.brokenModel!.sceneObject.activeSelf);
-        Assert.True(b1.brokenModelRb!.velocity.Y > 0f || b1.brokenModel.position.Y > -6f + 0.05f, "the broken barrel was not thrown up");
-        // the blasts end (within half a second of game time, slowed here): they do not stay on for the rest of the level
-        g.run.StepSeconds(3f);
+        Assert.False(b1.brokenModelRb!.isKinematic);
+        Assert.True(g.StepUntil(() => b2.exploded, 1f), "the blast did not set off the barrel beside it");
+        double chained = Time.timeAsDouble;
+        g.host.Step(3);
+        Assert.True(n1.isDead && n2.isDead);
+        Assert.False(far.isDead);
+        Assert.Equal(2, Player.shooter.killCounter);
+        Assert.True(b1.brokenModelRb.velocity.Y > 0f, "the broken barrel was not thrown up");
+
+        // with no shot passing through, a blast ends half a second of game time after it went off, whatever
+        // the frame rate; it does not stay on for the rest of the level
+        Assert.True(g.StepUntil(() => !b2.sphereCollider!.enabled, 2f));
+        Assert.InRange(Time.timeAsDouble - chained, ExplosiveScript.MaxBlastTime, ExplosiveScript.MaxBlastTime + Time.deltaTime + 1e-4);
         Assert.False(b1.sphereCollider!.enabled);
-        Assert.False(b2.sphereCollider!.enabled);
+        g.host.Step(10);
+        Assert.False(far.isDead);
     }
 
     [Fact]
