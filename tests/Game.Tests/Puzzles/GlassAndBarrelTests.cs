@@ -183,6 +183,50 @@ public class GlassAndBarrelTests
         Assert.False(far.isDead);
     }
 
+    /// <summary>A jump stage over a pit with the barrels and enemies of <see cref="RoadBarrels"/>'s kind; the sight area hangs high.</summary>
+    const string PitBarrels = """
+        { "type": "platform", "name": "pit floor", "position": [31, -6.75, 0], "size": [18, 1.5, 6] },
+        { "type": "enemy", "name": "near 1", "position": [26.5, -6, 0], "sightArea": { "center": [-1.5, 40, 0], "size": [14, 10, 4] } },
+        { "type": "barrel", "name": "barrel 1", "position": [28.5, -6, 0] },
+        { "type": "enemy", "name": "near 2", "position": [30.5, -6, 0], "sightArea": { "center": [-5.5, 40, 0], "size": [14, 10, 4] } },
+        { "type": "barrel", "name": "barrel 2", "position": [32.5, -6, 0] }
+        """;
+
+    static string PitLevel() => $$"""
+        {
+          "title": "Barrels",
+          "path": { "points": [[0, 0, 0], [20, 0, 0], [31, 3.5, 0], [42, 0, 0], [120, 0, 0]], "triggers": [
+            { "type": "Forward", "x": 20, "bindings": [{ "op": "Trigger", "arg": true }] },
+            { "type": "Forward", "x": 42, "bindings": [{ "op": "Trigger", "arg": false }] },
+            { "type": "Enemy", "x": 42.5 }, { "type": "Enemy", "x": 43 } ] },
+          "objects": [
+            { "type": "platform", "name": "start", "position": [6, -1, 0], "size": [28, 2, 8] },
+            { "type": "platform", "name": "end", "position": [80, -1, 0], "size": [76, 2, 8] },
+            { "type": "finishLine", "name": "finish", "x": 90 },
+            {{PitBarrels}}
+          ]
+        }
+        """;
+
+    /// <summary>A tap at a barrel in a jump sets it off and its chain, at any frame rate (the runner aims in every jump).</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_tap_at_a_barrel_in_a_jump_sets_off_both_barrels_and_kills_the_enemies_by_them(int fps)
+    {
+        using var g = new PuzzleGame(PitLevel(), 1f / fps);
+        g.Start();
+        Assert.True(g.StepUntil(() => Player.aiming, 10f), "the runner did not aim in the jump");
+        var (b1, b2) = (Named<ExplosiveScript>("barrel 1"), Named<ExplosiveScript>("barrel 2"));
+        Assert.True(g.StepUntil(() => b1.Visible() && b2.Visible() && Player.shooter!.canShoot, 3f), "the camera did not frame the barrels");
+        var s = Camera.main!.WorldToScreenPoint(b1.capsuleCollider!.bounds.center with { Z = 0f });
+        g.host.Tap(s.X, s.Y);
+        Assert.True(g.StepUntil(() => b1.exploded && b2.exploded, 3f), "the shot did not set the barrels off");
+        g.host.Step(5);
+        Assert.True(Named<EnemyScript>("near 1").isDead && Named<EnemyScript>("near 2").isDead);
+    }
+
     [Fact]
     public void The_scripted_player_shoots_a_barrel_when_its_blast_kills_more_than_a_shot()
     {
