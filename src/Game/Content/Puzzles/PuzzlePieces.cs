@@ -112,8 +112,8 @@ public static class PuzzlePieces
     public const float ButtonZ = 0.8f;
     /// <summary>A button's scale: its hit box is 1.25 times this each way.</summary>
     public const float ButtonScale = 0.5f;
-    /// <summary>The code board: centre relative to the door, and the spacing of its display buttons.</summary>
-    public static readonly Vector3 BoardCentre = new(-4.2f, 7.7f, 1.2f);
+    /// <summary>The code board: its right edge and middle height relative to the door, its depth, and the spacing of its display buttons.</summary>
+    public const float BoardRight = -3f, BoardY = 6.9f, BoardZ = 1.2f;
     public const float DisplayStep = 1.5f;
     public const string GateName = "Gate", OpenState = "Open", ClosedState = "Closed";
     /// <summary>The name of the barrels' layer.</summary>
@@ -208,12 +208,13 @@ public static class PuzzlePieces
         var shown = door.manual ? new List<Colors> { p.answer } : p.code;
         float width = shown.Count * DisplayStep + 0.9f;
         var board = new SceneObject("Code Board", obj.transform);
-        board.transform.localPosition = BoardCentre;
+        // right-aligned short of the buttons, so it reaches back over the runner for longer codes
+        board.transform.localPosition = new Vector3(BoardRight - width * 0.5f, BoardY, BoardZ);
         Shape("Panel", board.transform, MeshKind.Box, new Vector3(0f, 0f, 0.25f), new Vector3(width, 2.1f, 0.3f), Mat(Board));
         Shape("Rim Top", board.transform, MeshKind.Box, new Vector3(0f, 1.08f, 0.2f), new Vector3(width + 0.2f, 0.14f, 0.42f), Mat(Hazard));
         Shape("Rim Bottom", board.transform, MeshKind.Box, new Vector3(0f, -1.08f, 0.2f), new Vector3(width + 0.2f, 0.14f, 0.42f), Mat(Hazard));
-        Shape("Board Post", board.transform, MeshKind.Cylinder, new Vector3(0f, -(BoardCentre.Y) * 0.5f - 0.5f, 0.45f),
-            new Vector3(0.2f, BoardCentre.Y * 0.5f - 1f, 0.2f), Mat(SteelDark));
+        Shape("Board Post", board.transform, MeshKind.Cylinder, new Vector3(width * 0.25f, -BoardY * 0.5f - 0.5f, 0.45f),
+            new Vector3(0.2f, BoardY * 0.5f - 1f, 0.2f), Mat(SteelDark));
         for (int k = 0; k < shown.Count; k++)
         {
             float x = (k - (shown.Count - 1) * 0.5f) * DisplayStep;
