@@ -239,39 +239,42 @@ public static class PuzzlePieces
         foreach (var child in o.transform.children) SetLayer(child.sceneObject, layer);
     }
 
+    /// <summary>The frame in one mesh: two steel posts with caps and a striped beam over the gate.</summary>
     static void DoorFrame(Transform parent)
     {
-        var frame = new SceneObject("Frame", parent);
+        var b = new Content.Environment.LowPolyBatch();
         float half = GateWidth * 0.5f + 0.35f;
+        Color shade = Color.Lerp(Steel, Ink, 0.3f);
         for (int side = -1; side <= 1; side += 2)
         {
-            Shape("Post", frame.transform, MeshKind.Box, new Vector3(0f, (GateHeight + 0.6f) * 0.5f, side * half),
-                new Vector3(1.1f, GateHeight + 0.6f, 0.7f), Mat(Steel));
-            Shape("Post Cap", frame.transform, MeshKind.Box, new Vector3(0f, GateHeight + 0.75f, side * half),
-                new Vector3(1.3f, 0.3f, 0.9f), Mat(SteelLight));
+            b.Box(new Vector3(0f, (GateHeight + 0.6f) * 0.5f, side * half), new Vector3(1.1f, GateHeight + 0.6f, 0.7f), SteelLight, Steel, shade);
+            b.Box(new Vector3(0f, GateHeight + 0.75f, side * half), new Vector3(1.3f, 0.3f, 0.9f), SteelLight, SteelLight, Steel);
         }
-        Shape("Beam", frame.transform, MeshKind.Box, new Vector3(0f, GateHeight + 0.45f, 0f), new Vector3(1.1f, 0.5f, GateWidth + 1.4f), Mat(Steel));
+        b.Box(new Vector3(0f, GateHeight + 0.45f, 0f), new Vector3(1.1f, 0.5f, GateWidth + 1.4f), SteelLight, Steel, shade);
+        float stripe = (GateWidth + 0.7f) / 6f;
         for (int k = 0; k < 6; k++)
         {
             var col = k % 2 == 0 ? Hazard : Ink;
-            Shape("Stripe", frame.transform, MeshKind.Box, new Vector3(0f, GateHeight + 0.45f, -GateWidth * 0.5f - 0.35f + k * (GateWidth + 0.7f) / 6f + 0.5f),
-                new Vector3(1.12f, 0.3f, (GateWidth + 0.7f) / 6f), Mat(col), shadows: false);
+            b.Box(new Vector3(0f, GateHeight + 0.45f, -GateWidth * 0.5f - 0.35f + (k + 0.5f) * stripe), new Vector3(1.12f, 0.3f, stripe), col);
         }
+        b.Emit("Frame", parent, receiveShadows: true);
     }
 
+    /// <summary>The gate in one mesh under the object the opening animation moves: a steel slab with ribs, a hazard band and a lock.</summary>
     static void Gate(Transform parent)
     {
         var gate = new SceneObject(GateName, parent);
         gate.transform.localPosition = new Vector3(0f, GateHeight * 0.5f, 0f);
-        Shape("Slab", gate.transform, MeshKind.Box, Vector3.Zero, new Vector3(0.6f, GateHeight, GateWidth), Mat(Color.FromHex("#7F8DAA")));
+        var b = new Content.Environment.LowPolyBatch();
+        Color slab = Color.FromHex("#7F8DAA");
+        b.Box(Vector3.Zero, new Vector3(0.6f, GateHeight, GateWidth), Color.Lerp(slab, Color.White, 0.2f), slab, Color.Lerp(slab, Ink, 0.25f));
         for (int k = 0; k < 4; k++)
-            Shape("Rib", gate.transform, MeshKind.Box, new Vector3(0f, -GateHeight * 0.5f + 0.9f + k * 1.15f, 0f),
-                new Vector3(0.7f, 0.16f, GateWidth - 0.2f), Mat(SteelLight), shadows: false);
+            b.Box(new Vector3(0f, -GateHeight * 0.5f + 0.9f + k * 1.15f, 0f), new Vector3(0.7f, 0.16f, GateWidth - 0.2f), SteelLight);
         for (int k = 0; k < 5; k++)
-            Shape("Hazard", gate.transform, MeshKind.Box, new Vector3(0f, -GateHeight * 0.5f + 0.22f, -GateWidth * 0.5f + (k + 0.5f) * GateWidth / 5f),
-                new Vector3(0.66f, 0.4f, GateWidth / 5f), Mat(k % 2 == 0 ? Hazard : Ink), shadows: false);
-        Shape("Lock", gate.transform, MeshKind.Cylinder, new Vector3(0f, 0.3f, -GateWidth * 0.5f + 0.2f), new Vector3(0.7f, 0.1f, 0.7f),
-            Mat(Hazard, glow: true), new Vector3(90, 0, 0));
+            b.Box(new Vector3(0f, -GateHeight * 0.5f + 0.22f, -GateWidth * 0.5f + (k + 0.5f) * GateWidth / 5f), new Vector3(0.66f, 0.4f, GateWidth / 5f),
+                k % 2 == 0 ? Hazard : Ink);
+        b.Box(new Vector3(0f, 0.3f, -GateWidth * 0.5f + 0.25f), new Vector3(0.72f, 0.6f, 0.3f), Hazard);
+        b.Emit("Slab", gate.transform, receiveShadows: true);
     }
 
     /// <summary>
