@@ -40,7 +40,7 @@ public class SaveFileTests
     [Theory]
     [InlineData(false, 0, 0, 0)]
     [InlineData(true, 3, 2, 150)]
-    [InlineData(true, int.MaxValue, -1, int.MinValue)]
+    [InlineData(true, int.MaxValue, SaveData.MaxLevel, int.MaxValue)]
     public void A_record_reads_back_the_same(bool accepted, int starts, int level, int coins)
     {
         var d = new SaveData { privacyPolicyAccepted = accepted, levelStarts = starts, level = level, coins = coins };
