@@ -215,15 +215,18 @@ public static class SaveFile
             SaveState.Missing => $"SA: There is no save file {path}; {besideNote}.",
             SaveState.Sound => $"SA: The save file {path} is older than the progress beside it: {Capital(besideNote!)}; {where}.",
             SaveState.Unopenable => $"SA: The save file {path} could not be opened: {main.problem}. {Capital(besideNote ?? "starting from a fresh record")}; {where}.",
-            _ => $"SA: The save file {path} is damaged: {main.problem}. {Capital(besideNote ?? $"what it holds is used ({data})")}; {where}.",
+            _ => $"SA: The save file {path} is damaged: {main.problem}. {Capital(besideNote ?? (main.anyMember ? $"what it holds is used: {Describe(data)}" : "starting from a fresh record"))}; {where}.",
         };
         return new SaveLoad(data, main.kind, warning, keptAs, writePath);
     }
 
+    static string Describe(SaveData d) =>
+        $"level index {d.level}, {d.coins} coins, {d.levelStarts} level starts, privacy policy {(d.privacyPolicyAccepted ? "accepted" : "not accepted")}";
+
     static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     /// <summary>One look at a save file: its kind, the record to use, why it is not sound, and its bytes when read.</summary>
-    sealed record Entry(SaveState kind, SaveData data, string? problem, byte[]? bytes);
+    sealed record Entry(SaveState kind, SaveData data, string? problem, byte[]? bytes, bool anyMember = false);
 
     static Entry ReadEntry(string path)
     {
@@ -259,7 +262,8 @@ public static class SaveFile
         var data = raw.InRange();
         return problems.Count == 0
             ? new Entry(SaveState.Sound, data, null, bytes)
-            : new Entry(SaveState.Damaged, data, string.Join("; ", problems), bytes);
+            : new Entry(SaveState.Damaged, data, string.Join("; ", problems), bytes,
+                c.privacyPolicyAccepted != null || c.levelStarts != null || c.level != null || c.coins != null);
     }
 
     /// <summary>

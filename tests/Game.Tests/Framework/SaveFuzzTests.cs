@@ -10,7 +10,7 @@ public class SaveFuzzTests
     [InlineData(20260101UL)]
     public void Damaged_saves_never_throw_leave_range_or_get_lost(ulong seed)
     {
-        var failures = SaveFuzz.Run(2000, seed);
+        var failures = SaveFuzz.Run(5000, seed);
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
     }
 
