@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using QuarterTime.Engine;
+using QuarterTime.Fuzzing;
 using StandardAssets;
 
 namespace QuarterTime.Game.Tests.Framework;
@@ -100,10 +101,11 @@ public class SaveRecoveryTests
         Assert.Contains(Directory.EnumerateFiles(run.dataDir, "save.data.corrupt*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(Progress));
     }
 
-    static byte[] Record(int starts, int level, int coins) => SaveFuzz(starts, level, coins, m => m);
+    static byte[] Record(int starts, int level, int coins) => RecordWith(starts, level, coins, m => m);
 
-    static byte[] SaveFuzz(int starts, int level, int coins, Func<List<QuarterTime.Fuzzing.SaveFuzz.Member>, List<QuarterTime.Fuzzing.SaveFuzz.Member>> change) =>
-        QuarterTime.Fuzzing.SaveFuzz.Write(SaveFile.LibraryName, SaveFile.ClassName, change(QuarterTime.Fuzzing.SaveFuzz.Members(false, starts, level, coins)));
+    /// <summary>A record of these values with its member list changed.</summary>
+    static byte[] RecordWith(int starts, int level, int coins, Func<List<SaveFuzz.Member>, List<SaveFuzz.Member>> change) =>
+        SaveFuzz.Write(SaveFile.LibraryName, SaveFile.ClassName, change(SaveFuzz.Members(false, starts, level, coins)));
 
     /// <summary>The canonical record with one bit flipped at the first byte of <paramref name="text"/>'s occurrence.</summary>
     static byte[] FlipIn(byte[] bytes, string text, int bit)
@@ -187,8 +189,8 @@ public class SaveRecoveryTests
     {
         // what, file, then levelStarts, level and coins as read
         { "a bit flip turns coins into boins", FlipIn(Record(5, 3, 120), "coins", 0), 5, 3, 0 },
-        { "the level member is missing", SaveFuzz(5, 3, 120, m => m.Where(x => x.name != "level").ToList()), 5, 0, 120 },
-        { "levelStarts is a 64-bit integer", SaveFuzz(5, 3, 120, m => m.Select(x => x.name == "levelStarts" ? x with { type = 9, value = BitConverter.GetBytes(5L) } : x).ToList()), 0, 3, 120 },
+        { "the level member is missing", RecordWith(5, 3, 120, m => m.Where(x => x.name != "level").ToList()), 5, 0, 120 },
+        { "levelStarts is a 64-bit integer", RecordWith(5, 3, 120, m => m.Select(x => x.name == "levelStarts" ? x with { type = 9, value = BitConverter.GetBytes(5L) } : x).ToList()), 0, 3, 120 },
     };
 
     [Theory]
@@ -217,10 +219,10 @@ public class SaveRecoveryTests
 
     public static TheoryData<string, byte[]> AcceptedVariants() => new()
     {
-        { "auto-property names", SaveFuzz(5, 3, 120, m => m.Select(x => x with { name = $"<{x.name}>k__BackingField" }).ToList()) },
-        { "an extra member", SaveFuzz(5, 3, 120, m => [.. m, new("bonus", 8, BitConverter.GetBytes(9))]) },
-        { "members in another order", SaveFuzz(5, 3, 120, m => Enumerable.Reverse(m).ToList()) },
-        { "another library", QuarterTime.Fuzzing.SaveFuzz.Write("Elsewhere", SaveFile.ClassName, QuarterTime.Fuzzing.SaveFuzz.Members(false, 5, 3, 120)) },
+        { "auto-property names", RecordWith(5, 3, 120, m => m.Select(x => x with { name = $"<{x.name}>k__BackingField" }).ToList()) },
+        { "an extra member", RecordWith(5, 3, 120, m => [.. m, new("bonus", 8, BitConverter.GetBytes(9))]) },
+        { "members in another order", RecordWith(5, 3, 120, m => Enumerable.Reverse(m).ToList()) },
+        { "another library", SaveFuzz.Write("Elsewhere", SaveFile.ClassName, SaveFuzz.Members(false, 5, 3, 120)) },
     };
 
     [Theory]
