@@ -144,8 +144,8 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A round icon button (settings, developer tools).</summary>
-    public static Button IconButton(string name, Transform parent, Sprite icon, Color color, Action onClick)
+    /// <summary>A round icon button (settings, pause); with no icon the caller draws its own sign on it.</summary>
+    public static Button IconButton(string name, Transform parent, Sprite? icon, Color color, Action onClick)
     {
         var bg = Image(name, parent, Sprite.circle, color, catchesTaps: true);
         var sh = bg.sceneObject.AddComponent<Shadow>();
@@ -154,6 +154,7 @@ public static class UiKit
         var b = bg.sceneObject.AddComponent<Button>();
         b.targetGraphic = bg;
         b.onClick.AddListener(onClick);
+        if (icon == null) return b;
         var ic = Image("Icon", bg.transform, icon, Paper);
         ic.rectTransform.Stretch(18, 18, 18, 18);
         ic.preserveAspect = true;

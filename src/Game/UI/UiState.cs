@@ -15,5 +15,7 @@ internal static class UiState
     {
         AnimationPopupList.ResetStatics();
         TextScript.ResetStatics();
+        PlayerChoices.ResetStatics();
+        PauseController.ResetStatics();
     }
 }
