@@ -30,7 +30,7 @@ public sealed class PlatformProps
         if (n.Has("topColor")) p.topColor = n.Color("topColor", LevelLook.PlatformTop);
         p.underside = n.Bool("underside", p.style == PlatformStyle.Ground);
         p.supports = n.Float("supports", 0f, min: 0f, max: 100f);
-        if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        if (!LevelLimits.CheckSize(n, "size", p.size, c.current.scale)) p.size = Vector3.One;
         return p;
     }
 }
@@ -53,7 +53,7 @@ public sealed class PropProps
             solid = n.Bool("solid", false),
         };
         if (p.shape == MeshKind.Custom) n.Fault("shape", "cannot be Custom in a level file");
-        if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        if (!LevelLimits.CheckSize(n, "size", p.size, c.current.scale)) p.size = Vector3.One;
         return p;
     }
 }
@@ -90,7 +90,13 @@ public sealed class EnemyProps
         {
             p.sightCenter = a.Vector3("center", Vector3.Zero);
             p.sightSize = a.Vector3("size", Vector3.Zero, required: true);
-            if (p.sightSize.X <= 0 || p.sightSize.Y <= 0 || p.sightSize.Z <= 0) a.Fault("size", "must be above 0 on every axis");
+            if (a.Has("size") && !LevelLimits.CheckSize(a, "size", p.sightSize, c.current.scale)) p.sightSize = Vector3.One;
+            var far = Vector3.Abs(p.sightCenter * c.current.scale);
+            if (far.X > LevelLimits.MaxSize || far.Y > LevelLimits.MaxSize || far.Z > LevelLimits.MaxSize)
+            {
+                a.Fault("center", $"is {LevelLimits.V(p.sightCenter)}; a sight area lies within {LevelLimits.F(LevelLimits.MaxSize)} of its enemy on every axis");
+                p.sightCenter = Vector3.Zero;
+            }
             a.RejectUnknownKeys();
         }
         else if (!n.Has("sightArea"))

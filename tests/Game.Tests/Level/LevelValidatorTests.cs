@@ -101,7 +101,7 @@ public class LevelValidatorTests
     [Theory]
     [InlineData("""{ "levelCount": 1, "tutorialLevels": [1] }""", "levelCount 1 must be greater than the number of tutorial levels (1)")]
     [InlineData("""{ "levelCount": 2 }""", "levelCount is 2 but template 2 has no file (Level 2.json)")]
-    [InlineData("""{ "levelCount": 0 }""", "levelCount must be at least 1 (it is 0)")]
+    [InlineData("""{ "levelCount": 0 }""", "levelCount must be from 1 to 1000 (it is 0)")]
     [InlineData("""{ "levelcount": 1 }""", "levelCount is missing")]
     public void The_level_list_is_checked(string manifest, string rule)
     {

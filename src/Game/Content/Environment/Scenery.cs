@@ -26,7 +26,7 @@ public sealed class SceneryProps
         var p = new SceneryProps
         {
             theme = n.String("theme", "meadow"),
-            length = n.Float("length", 0f, required: true, min: 1f, max: 10000f),
+            length = n.Float("length", 0f, required: true, min: 1f, max: LevelLimits.MaxSceneryLength),
             seed = n.Int("seed", 1),
             density = n.Float("density", 1f, min: 0f, max: 3f),
             clouds = n.Bool("clouds", true),
