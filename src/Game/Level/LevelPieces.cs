@@ -224,7 +224,7 @@ public static class LevelPieces
         {
             float z = side * half;
             b.Box(new Vector3(0, 0.18f, z), new Vector3(0.9f, 0.36f, 0.9f), white, Color.Lerp(white, dark, 0.15f), Color.Lerp(white, dark, 0.3f));
-            int stripes = Math.Max(3, (int)MathF.Round(h / 0.6f));
+            int stripes = LowPolyBatch.Count(MathF.Round(h / 0.6f), 3, 400);
             float sh = h / stripes;
             for (int i = 0; i < stripes; i++)
             {
@@ -244,7 +244,7 @@ public static class LevelPieces
             }
         }
         // the banner: two rows of squares framed by bars
-        int squares = Math.Max(4, (int)MathF.Round(w / 0.7f));
+        int squares = LowPolyBatch.Count(MathF.Round(w / 0.7f), 4, 400);
         float sq = w / squares;
         float by = h - sq;
         b.Box(new Vector3(0, h + 0.08f, 0), new Vector3(0.3f, 0.16f, w + 0.3f), accent, accent, Color.Lerp(accent, dark, 0.2f));
@@ -256,7 +256,7 @@ public static class LevelPieces
                 b.Box(new Vector3(0, by - sq * 0.5f + row * sq, -half + (i + 0.5f) * sq), new Vector3(0.18f, sq, sq), col);
             }
         // the checkered strip on the ground
-        int across = Math.Max(4, (int)MathF.Round(w / 0.5f));
+        int across = LowPolyBatch.Count(MathF.Round(w / 0.5f), 4, 400);
         float cell = w / across;
         for (int row = 0; row < 3; row++)
             for (int i = 0; i < across; i++)
