@@ -38,6 +38,8 @@ public static class LevelFuzz
         public long maxManagedBytes = 3L * 1024 * 1024 * 1024;
         /// <summary>Seconds of game time a run may take beyond the time its path needs at the slowest.</summary>
         public float spareSeconds = 30f;
+        /// <summary>Most seconds of game time any run may take (a level's run is about a tenth of its path's length).</summary>
+        public float maxGameSeconds = 600f;
         /// <summary>Seconds the game is played on after the run ends (the end panels and their routines).</summary>
         public float afterEndSeconds = 2f;
         /// <summary>Frame time of the headless host.</summary>
@@ -100,7 +102,7 @@ public static class LevelFuzz
     // ------------------------------------------------------------------ mutations
 
     /// <summary>The kinds of change made to a level file.</summary>
-    public enum Kind { Number, Extreme, NotANumber, DropKey, DuplicateKey, EmptyArray, DropElement, RepeatElement, EmptyString, MoveElement, MoveObject }
+    public enum Kind { Nudge, Number, Extreme, NotANumber, DropKey, DuplicateKey, EmptyArray, DropElement, RepeatElement, EmptyString, MoveElement, MoveObject }
 
     /// <summary>One change: its kind, which place of the kind it picks (taken modulo their number) and a value.</summary>
     public readonly record struct Mutation(Kind kind, uint pick, double value, uint extra);
@@ -112,11 +114,11 @@ public static class LevelFuzz
     /// <summary>JSON texts that are not usable numbers.</summary>
     static readonly string[] NotNumbers = ["null", "\"NaN\"", "\"Infinity\"", "true", "1e400", "-1e400", "\"\"", "[]", "{}"];
 
-    /// <summary>Changes to a level file: numbers replaced by others (in the level's range, extremes, or no number at all),
+    /// <summary>Changes to a level file: numbers nudged or replaced by others (in the level's range, extremes, or no number at all),
     /// keys dropped or repeated, arrays emptied or cut, strings emptied, elements and objects moved.</summary>
     public static readonly Gen<Mutation> MutationGen = Gen.Select(
         Gen.FrequencyConst(
-            (4, Kind.Number), (4, Kind.Extreme), (2, Kind.NotANumber), (2, Kind.DropKey), (1, Kind.DuplicateKey), (1, Kind.EmptyArray),
+            (4, Kind.Nudge), (4, Kind.Number), (4, Kind.Extreme), (2, Kind.NotANumber), (2, Kind.DropKey), (1, Kind.DuplicateKey), (1, Kind.EmptyArray),
             (2, Kind.DropElement), (1, Kind.RepeatElement), (1, Kind.EmptyString), (1, Kind.MoveElement), (3, Kind.MoveObject)),
         Gen.UInt, Gen.Double[-300, 300], Gen.UInt,
         (k, p, v, e) => new Mutation(k, p, v, e));
@@ -147,7 +149,7 @@ public static class LevelFuzz
 
         switch (m.kind)
         {
-            case Kind.Number or Kind.Extreme or Kind.NotANumber:
+            case Kind.Nudge or Kind.Number or Kind.Extreme or Kind.NotANumber:
             {
                 var sites = Where(IsNumber);
                 if (sites.Count == 0) return;
@@ -155,6 +157,7 @@ public static class LevelFuzz
                 string lit = NotNumbers[m.extra % (uint)NotNumbers.Length];
                 JsonNode? value = m.kind switch
                 {
+                    Kind.Nudge => JsonValue.Create(Math.Round(n.GetValue<double>() + m.value / 100, 3)),
                     Kind.Number => JsonValue.Create(Math.Round(m.extra % 3 == 0 ? -n.GetValue<double>() : m.value, 2)),
                     Kind.Extreme => JsonValue.Create(Extremes[m.extra % (uint)Extremes.Length]),
                     // a literal no double holds goes in as a marked text, put back by Raw
@@ -317,7 +320,7 @@ public static class LevelFuzz
 
                 float pathLength = PathLength(template.data!);
                 // the slowest run: all of it in slow motion and climbing, plus a margin
-                float gameSeconds = pathLength / (10f * PlayerScript.SlowMotionScale * 0.5f) + limits.spareSeconds;
+                float gameSeconds = MathF.Min(pathLength / (10f * PlayerScript.SlowMotionScale * 0.5f) + limits.spareSeconds, limits.maxGameSeconds);
                 int maxFrames = (int)(gameSeconds / limits.frameTime);
                 bool Step()
                 {

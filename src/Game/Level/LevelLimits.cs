@@ -44,7 +44,7 @@ public static class LevelLimits
         if (!(size.X > 0 && size.Y > 0 && size.Z > 0)) { n.Fault(key, "must be above 0 on every axis"); return false; }
         Vector3 s = size * scale;
         if (size.X <= MaxSize && size.Y <= MaxSize && size.Z <= MaxSize && s.X <= MaxSize && s.Y <= MaxSize && s.Z <= MaxSize) return true;
-        n.Fault(key, $"is {V(s)} after the scale; a piece is at most {F(MaxSize)} on every axis");
+        n.Fault(key, $"is {V(s)}{(scale == Vector3.One ? "" : " after its scale")}; a piece is at most {F(MaxSize)} on every axis");
         return false;
     }
 
