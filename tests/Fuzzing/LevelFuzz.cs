@@ -348,6 +348,7 @@ public static class LevelFuzz
                     figures.unfinished++;
                     return $"the run did not end within {gameSeconds:F0} s of game time (the runner at {player.transform.position})";
                 }
+                if (log.Contains(LevelEndWatch.Message)) return "the run came to the end of the path without crossing the finish line";
                 if (player.isDead) figures.lost++; else figures.won++;
                 for (int i = 0; i < (int)(limits.afterEndSeconds / limits.frameTime) && Step(); i++) { }
                 return null;
@@ -391,6 +392,7 @@ public static class LevelFuzz
             }
         }
         public void Clear() { lock (_lines) _lines.Clear(); }
+        public bool Contains(string text) { lock (_lines) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
         public override string ToString() { lock (_lines) return string.Join("\n      ", _lines); }
     }
 }

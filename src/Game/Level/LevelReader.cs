@@ -111,6 +111,8 @@ public static class LevelReader
                 level.objects.Add(obj);
                 foreach (var f in objFaults) faults.Add(new LevelFault(file, obj.label, f));
             }
+            int enemies = level.Count("enemy");
+            if (enemies > LevelLimits.MaxEnemies) top.Add($"the level has {enemies} enemies; a level has at most {LevelLimits.MaxEnemies}");
             root.Known("path");
             root.RejectUnknownKeys();
             foreach (var f in top) faults.Add(new LevelFault(file, "level", f));

@@ -133,6 +133,26 @@ public class LevelGateTests
         Assert.Equal(Vertices(near), Vertices(endless));
     }
 
+    /// <summary>Should a run ever come to the path's end with the level in play, the level ends as lost, with an error.</summary>
+    [Fact]
+    public void A_runner_left_at_the_end_of_the_path_loses_the_level_with_an_error()
+    {
+        using var g = new Scenarios.ScenarioGame(template: 1);
+        g.driver.fight = false;
+        // a level that no file could give: the validator refuses a path that misses the finish line
+        var data = new LevelData { file = "Level 1.json" };
+        data.points.AddRange([new Vector3(0, 0, 0), new Vector3(30, 0, 0)]);
+        data.objects.Add(new LevelObjectData { type = "platform", name = "ground", position = new Vector3(15, -1, 0),
+            properties = new PlatformProps { size = new Vector3(40, 2, 8) } });
+        Resources.Register(LevelTemplate.ResourcePath(1), () => new LevelTemplate { number = 1, file = data.file, data = data });
+        g.BootToMenu();
+        Assert.True(g.PlayUntil(() => StandardAssets.SA.IsGame, 10f));
+        var player = Scenarios.ScenarioGame.Player;
+        Assert.True(g.PlayUntil(() => player.didLevelEnd, 3f + LevelEndWatch.Grace + 2f), "the run never ended");
+        Assert.True(player.isDead);
+        Assert.Equal(1, g.run.Errors(LevelEndWatch.Message));
+    }
+
     /// <summary>
     /// Mutants of the shipped level files (numbers nudged, replaced, made extreme or no numbers; keys dropped or
     /// repeated; arrays emptied or cut; strings emptied; elements and objects moved): each one the validator
