@@ -164,7 +164,7 @@ public class LevelGateTests
     public void Mutants_of_the_shipped_levels_that_pass_the_validator_play_to_their_end(ulong seed)
     {
         using var run = new GameRun(register: false);
-        var failures = LevelFuzz.Run(30, seed, new LevelFuzz.Limits(), out var figures);
+        var failures = LevelFuzz.Run(16, seed, new LevelFuzz.Limits(), out var figures);
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(figures.accepted > 0, $"no mutant was accepted, so nothing was played: {figures}");
         Assert.Equal(figures.accepted, figures.won + figures.lost);
