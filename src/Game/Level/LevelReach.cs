@@ -113,14 +113,14 @@ public static class LevelReach
         var center = new Vector3(0f, f.height * 0.5f, 0f);
         const float margin = 0.3f; // a little less than the body's radius
         var grow = new Vector3(margin) / o.scale;
-        for (float y = 0.4f; y <= 1.61f; y += 0.6f)
+        foreach (float y in BodyHeights)
         {
-            Vector3 q = Local(o, p + new Vector3(0f, y * PlayerBodyHeight / 2f, 0f)) - center;
+            Vector3 q = Local(o, p + new Vector3(0f, y, 0f)) - center;
             if (MathF.Abs(q.X) <= half.X + grow.X && MathF.Abs(q.Y) <= half.Y + grow.Y && MathF.Abs(q.Z) <= half.Z + grow.Z) return true;
         }
         return false;
     }
 
-    /// <summary>Height of the runner's body collider, from its feet (the path) up.</summary>
-    const float PlayerBodyHeight = 2f;
+    /// <summary>Heights above the runner's feet (the path) of points on the axis of its body collider, 2 tall.</summary>
+    static readonly float[] BodyHeights = [0.4f, 1f, 1.6f];
 }
