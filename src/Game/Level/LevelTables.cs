@@ -108,7 +108,10 @@ public sealed class LevelRuleReport
 {
     readonly List<LevelFault> _faults;
     readonly string _file;
-    internal LevelRuleReport(string file, List<LevelFault> faults) { _file = file; _faults = faults; }
+    internal LevelRuleReport(string file, List<LevelFault> faults, SplinePath path) { _file = file; _faults = faults; this.path = path; }
+
+    /// <summary>The level's path as the run will follow it (built from the file's points), while the rules run.</summary>
+    public SplinePath path { get; }
     public void Fault(string where, string rule) => _faults.Add(new LevelFault(_file, where, rule));
 }
 
@@ -132,6 +135,7 @@ public static class LevelRules
         Register("climbs", LevelContentRules.Climbs);
         Register("enemy markers", LevelContentRules.EnemyMarkers);
         Register("unique names", LevelContentRules.UniqueNames);
+        Register("run reaches the finish", LevelReach.RunReachesFinish);
     }
 
     public static void Register(string name, LevelRule rule)
