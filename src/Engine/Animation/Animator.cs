@@ -45,6 +45,7 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Component
 {
+    internal int _systemSlot = -1;      // its place in the animation system's list while registered
     const float MinDuration = 1f / 1000f;
 
     sealed class LayerPlayback

@@ -17,6 +17,7 @@ public abstract class Component
     internal bool _enabledCalled;
     internal bool _destroyed;
     internal bool _registered;
+    internal bool _wakeQueued;      // in the build scope's deferred-wake list
 
     public SceneObject sceneObject { get; internal set; } = null!;
     public Transform transform => sceneObject.transform;
