@@ -29,10 +29,6 @@ public partial class PortalScript : Component
     public bool popdown;
     public float popdownTimeElapsed;
     public float popdownTime = 0.1f;
-    /// <summary>How fast the floating model turns about the vertical, degrees per second of game time.</summary>
-    public float spinSpeed = 70f;
-    /// <summary>The part of the floating model that turns (the models' parent when not set).</summary>
-    public Transform? spinner;
 
     ScaleEase _popEase;
 
@@ -52,7 +48,6 @@ public partial class PortalScript : Component
     {
         Popup();
         Popdown();
-        Spin();
     }
 
     /// <summary>Starts the swap of the floating model (shrink, change, grow).</summary>
@@ -99,12 +94,5 @@ public partial class PortalScript : Component
         if (popupTimeElapsed <= popupTime) return;
         popup = false;
         popupTimeElapsed = 0f;
-    }
-
-    void Spin()
-    {
-        var s = spinner ?? playerModels?.transform;
-        if (s == null || spinSpeed == 0f) return;
-        s.Rotate(Vector3.UnitY, spinSpeed * Time.deltaTime);
     }
 }
