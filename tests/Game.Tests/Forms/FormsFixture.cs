@@ -77,12 +77,12 @@ sealed class FormsFixture : IDisposable
         host.Step();
     }
 
-    /// <summary>Presses the HUD's ultimate button as a finger would, and runs that frame.</summary>
+    /// <summary>Presses the HUD's ultimate button as a finger would (down, then up a frame later: a click).</summary>
     public void PressUltimate()
     {
         var c = hud.ultiButton!.GetComponent<RectTransform>()!.GetScreenRect().center;
         host.Tap(c.X, c.Y);
-        host.Step();
+        host.Step(2);
     }
 
     /// <summary>The world x at which a point at height y and depth 0 shows at viewport x <paramref name="viewportX"/>.</summary>
