@@ -24,9 +24,12 @@ public class FormsPlayTests(ITestOutputHelper output)
         var player = ScenarioGame.Player;
         var changes = new List<CharacterTypes>();
         var last = player.type;
+        var pressedAt = new List<string>();
+        int pressed = 0;
         bool ended = g.PlayUntil(() =>
         {
             if (player.type != last) { changes.Add(player.type); last = player.type; }
+            if (g.driver.ultimatesUsed != pressed) { pressed = g.driver.ultimatesUsed; pressedAt.Add($"{player.type} at x {player.transform.position.X:0}, frame {Time.frameCount}"); }
             return player.didLevelEnd;
         }, 200f);
         Assert.True(ended, $"Level {template}: the run did not end");
@@ -35,7 +38,7 @@ public class FormsPlayTests(ITestOutputHelper output)
         int portals = ScenarioGame.Planner.portals.Count;
         output.WriteLine($"level {template}: win, portals {portals}, form changes [{string.Join(", ", changes)}], "
             + $"forms fought [{string.Join(", ", g.driver.formsFought.OrderBy(f => f))}], "
-            + $"ultimates {g.driver.ultimatesUsed} [{string.Join(", ", g.driver.ultimateForms)}], kills {player.shooter!.killCounter}");
+            + $"ultimates {g.driver.ultimatesUsed} [{string.Join("; ", pressedAt)}], kills {player.shooter!.killCounter}");
 
         Assert.Equal(portals, changes.Count);
         if (portals > 0)

@@ -5,7 +5,7 @@ namespace QuarterTime.Game.Content.Portals;
 
 /// <summary>
 /// The Medusa ultimate's effect (<see cref="ShooterScript.ultiVFX"/>): a green glow around the player with a
-/// burst of rays in its own x-y plane, hidden until the ultimate shows it. It swells in over a moment each time
+/// burst of rays in two crossed fans, hidden until the ultimate shows it. It swells in over a moment each time
 /// it is shown and then breathes softly until the HUD hides it again.
 /// </summary>
 public static class FormEffects
@@ -28,11 +28,13 @@ public static class FormEffects
             { unlit = true, transparent = true });
 
         _ray ??= new Material(Color.Lerp(Glow, Color.White, 0.35f).WithAlpha(0.5f), "Medusa Gaze Ray") { unlit = true, transparent = true, doubleSided = true };
+        // two crossed fans of rays, so the burst reads whichever way the effect is turned about the vertical
         const int rays = 12;
-        for (int i = 0; i < rays; i++)
+        for (int i = 0; i < 2 * rays; i++)
         {
-            float a = i * 360f / rays;
-            var ray = new SceneObject("Ray " + (i + 1), body.transform);
+            float a = (i % rays) * 360f / rays + (i >= rays ? 15f : 0f);
+            var fan = i < rays ? body.transform : (body.transform.Find("Cross Fan") ?? Fan(body.transform));
+            var ray = new SceneObject("Ray " + (i + 1), fan);
             ray.transform.localRotation = MathX.Euler(0f, 0f, a);
             var quad = new SceneObject("Beam", ray.transform);
             quad.transform.localPosition = new Vector3(3.4f, 0f, 0f);
@@ -41,6 +43,13 @@ public static class FormEffects
         }
         root.SetActive(false);
         return root;
+    }
+
+    static Transform Fan(Transform parent)
+    {
+        var fan = new SceneObject("Cross Fan", parent);
+        fan.transform.localRotation = MathX.Euler(0f, 90f, 0f);
+        return fan.transform;
     }
 }
 
