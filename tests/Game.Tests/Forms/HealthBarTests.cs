@@ -85,4 +85,22 @@ public class HealthBarTests
         Assert.Equal(built.Y, bar.transform.position.Y);
         Assert.Equal(built.Z, bar.transform.position.Z);
     }
+
+    /// <summary>An enemy turned to stone or bone is out of the fight with no hit: its bar shrinks away as a killed one's does.</summary>
+    [Theory]
+    [InlineData(EnemyTypes.Stone)]
+    [InlineData(EnemyTypes.Skeleton)]
+    public void A_turned_enemys_bar_pops_down(EnemyTypes form)
+    {
+        using var f = new FormsFixture();
+        var enemy = f.Enemy(new Vector3(6f, 0f, 0f));
+        f.host.Step(2);
+        var bar = enemy.healthBar!;
+        Assert.NotEqual(Vector3.Zero, bar.transform.localScale);
+        enemy.type = form;
+        enemy.isDead = true;
+        f.host.StepSeconds(0.15f);
+        Assert.Equal(Vector3.Zero, bar.transform.localScale);
+        Assert.Equal(1f, bar.healthBar!.fillAmount);
+    }
 }

@@ -64,6 +64,11 @@ public class UltimateTests
                 last = p;
                 shots.Add(Time.timeAsDouble);
                 Assert.True(enemies[shots.Count - 1].isDying);
+                // the flash plays with the shot, where it leaves
+                var muzzle = f.particles.GetParticleClass(ParticleManager.ParticleType.BulletMuzzle)!.particleSystem!;
+                Assert.True(muzzle.isPlaying);
+                Assert.True(Vector3.Distance(muzzle.transform.position, p.transform.position with { Z = 0f }) < 1e-3f,
+                    $"the flash played at {muzzle.transform.position}, the shot left from {p.transform.position}");
             }
             Watch();
             if (shots.Count == 3 && f.shooter.visibleEnemies.Count == 0) emptiedAt = Time.timeAsDouble;
@@ -102,6 +107,11 @@ public class UltimateTests
         f.PressUltimate();
         Assert.True(near.ultiTarget);
         Assert.False(far.ultiTarget);
+        // pressed again while the auto-shots run (the button has not faded yet): no second round
+        f.PressUltimate();
+        Assert.True(f.host.StepUntil(() => !f.shooter.autoShoot, 100));
+        f.host.StepSeconds(0.2f);
+        Assert.Equal(1, f.shooter.projectilesBullet.Count(b => b.shoot || b.model!.activeSelf));
         Assert.True(f.host.StepUntil(() => !f.shooter.autoShoot, 100));
         Assert.True(f.shooter.ultiUsed);
         f.host.StepSeconds(0.3f);
