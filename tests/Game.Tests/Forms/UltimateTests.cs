@@ -199,6 +199,33 @@ public class UltimateTests
         GC.KeepAlive(portal);
     }
 
+    /// <summary>Medusa's burst swells from nothing to its size over 0.3 s of game time, on the same course at any frame rate.</summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void Medusas_burst_swells_in_over_a_moment_of_game_time(float fps)
+    {
+        using var f = new FormsFixture(fps);
+        var portal = f.Portal(-4f, CharacterTypes.Medusa);
+        f.host.StepSeconds(0.6f);
+        f.RunThrough(portal);
+        f.host.StepSeconds(0.3f);
+        Time.timeScale = 0.25f;
+        f.PressUltimate();
+        var swell = f.shooter.ultiVFX!.transform.Find("Swell")!;
+        var grow = swell.GetComponent<Content.Portals.GazeSwell>()!;
+        double shownAt = Time.timeAsDouble - grow.elapsed;
+        while (Time.timeAsDouble - shownAt < 0.5)
+        {
+            float e = (float)(Time.timeAsDouble - shownAt);
+            float size = MathF.Min(e / 0.3f, 1f);
+            Assert.InRange(swell.localScale.X, size * 0.9f - 1e-4f, size * 1.1f + 1e-4f);
+            f.host.Step();
+        }
+        Assert.InRange(swell.localScale.X, 0.9f, 1.1f);
+    }
+
     /// <summary>Whether the enemies' stone and skeleton endings change the enemy's form yet.</summary>
     static bool StatusEndingsBuilt()
     {

@@ -61,6 +61,9 @@ public class GazeSwell : Component
     public float breath = 0.1f, breathRate = 2f;
     float _elapsed;
 
+    /// <summary>Game time since the effect was last shown.</summary>
+    public float elapsed => _elapsed;
+
     protected override void OnEnable()
     {
         _elapsed = 0f;
