@@ -88,6 +88,7 @@ public static class LevelObjectTypes
         Register<EnemyProps>("enemy", EnemyProps.Read, LevelPieces.BuildEnemy);
         Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
         Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
+        Register<Content.Portals.PortalProps>("portal", Content.Portals.PortalProps.Read, Content.Portals.PortalProps.BuildInLevel);
     }
 
     /// <summary>Adds an object type (or replaces the one of that name).</summary>
@@ -136,6 +137,7 @@ public static class LevelRules
         Register("enemy markers", LevelContentRules.EnemyMarkers);
         Register("unique names", LevelContentRules.UniqueNames);
         Register("run reaches the finish", LevelReach.RunReachesFinish);
+        Register("portals", LevelValidator.Portals);
     }
 
     public static void Register(string name, LevelRule rule)

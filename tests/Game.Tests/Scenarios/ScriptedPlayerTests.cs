@@ -30,7 +30,9 @@ public class ScriptedPlayerTests
 
         bool ended = g.PlayUntil(() => player.didLevelEnd, 180f, tap =>
         {
-            Assert.False(EventSystem.current.Raycast(tap).isValid, $"a tap at {tap} landed on a UI element");
+            var ui = EventSystem.current.Raycast(tap);
+            bool ultimate = ui.gameObject != null && SettingsScript.instance?.ultiButton is Button b && ui.gameObject.transform.IsChildOf(b.transform);
+            Assert.False(ui.isValid && !ultimate, $"a tap at {tap} landed on a UI element other than the ultimate button");
             Assert.NotEqual(ShooterScript.NoAmmoBlock, shooter.fireRate);
         });
         Assert.True(ended, $"Level {template}: the run did not end\n{Report(player)}");

@@ -142,9 +142,8 @@ public static class EnemyTemplate
             var ice = Hidden("Ice Blocks", obj.transform);
             ice.transform.localScale = Vector3.Zero;
             enemy.iceBlockParent = ice;
-            var bar = new SceneObject("Health Bar", obj.transform);
-            bar.transform.localPosition = new Vector3(0f, CharacterRig.Height + 0.9f, 0f);
-            enemy.healthBar = bar.AddComponent<EnemyHealthBar>();
+            enemy.healthBar = HealthBarTemplate.Build(obj.transform, CharacterRig.Height + 0.9f);
+            enemy.ultiAimTarget = normal.bones?.chest;
 
             var area = new SceneObject("Sight Area", obj.transform) { tag = AreaTag };
             area.transform.localPosition = options.sightCenter;
