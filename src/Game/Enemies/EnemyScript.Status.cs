@@ -16,6 +16,10 @@ public partial class EnemyScript
 
     /// <summary>The body material the grey-out works on (the renderer's own copy, taken once).</summary>
     Material? _greyTarget;
+    /// <summary>The body colour when the grey-out began (it runs on elapsed time from there).</summary>
+    Color _greyFrom;
+    /// <summary>The ice's scale when the freeze began.</summary>
+    Vector3 _iceFrom;
 
     /// <summary>After a burning kill: the fire shows while the player's ability is still fire.</summary>
     void Burn()
@@ -30,6 +34,7 @@ public partial class EnemyScript
         if (player == null || player.activeNumber != myStageNumber) return;
         exclamationMarkHolder?.SetActive(false);
         iceBlockParent?.SetActive(true);
+        if (iceBlockParent != null) _iceFrom = iceBlockParent.transform.localScale;
         iceBlock?.PopupBlocks();
         freezing = true;
         freezingTimeElapsed = 0f;
@@ -56,7 +61,7 @@ public partial class EnemyScript
         {
             var t = iceBlockParent.transform;
             float f = freezingTime > 0f ? MathX.Clamp01(freezingTimeElapsed / freezingTime) : 1f;
-            t.localScale = Vector3.Lerp(t.localScale, Vector3.One, f);
+            t.localScale = Vector3.Lerp(_iceFrom, Vector3.One, f);
         }
         if (freezingTimeElapsed <= freezingTime) return;
         freezing = false;
@@ -160,13 +165,14 @@ public partial class EnemyScript
     void ChangeMaterial()
     {
         if (!changeMat) return;
+        var m = meshRenderer != null ? _greyTarget ??= meshRenderer.material : null;
+        if (m != null && matElapsed == 0f) _greyFrom = m.color;
         matElapsed += Time.deltaTime;
-        if (meshRenderer != null)
+        if (m != null)
         {
-            var m = _greyTarget ??= meshRenderer.material;
             Color grey = settings?.greyMat?.color ?? DefaultGrey;
             float f = matTime > 0f ? MathX.Clamp01(matElapsed / matTime) : 1f;
-            Color c = Color.Lerp(m.color, grey, f);
+            Color c = Color.Lerp(_greyFrom, grey, f);
             m.color = c;
             m.SetColor(Material.ShadeColorProperty, c);
         }
