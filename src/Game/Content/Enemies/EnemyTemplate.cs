@@ -138,10 +138,7 @@ public static class EnemyTemplate
                 enemy.myHead = part;
             }
 
-            enemy.burnGO = Hidden("Burn", obj.transform);
-            var ice = Hidden("Ice Blocks", obj.transform);
-            ice.transform.localScale = Vector3.Zero;
-            enemy.iceBlockParent = ice;
+            Effects.StatusLooks.Build(enemy, normal.bones, obj.transform, obj.GetComponent<IceblockScript>());
             var bar = new SceneObject("Health Bar", obj.transform);
             bar.transform.localPosition = new Vector3(0f, CharacterRig.Height + 0.9f, 0f);
             enemy.healthBar = bar.AddComponent<EnemyHealthBar>();
