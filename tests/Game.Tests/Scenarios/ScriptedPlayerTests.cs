@@ -30,7 +30,8 @@ public class ScriptedPlayerTests
 
         bool ended = g.PlayUntil(() => player.didLevelEnd, 180f, tap =>
         {
-            Assert.False(EventSystem.current.Raycast(tap).isValid, $"a tap at {tap} landed on a UI element");
+            // at an upgrade gate the player taps the upgrade buttons, which are UI
+            if (!player.inUpgradeArea) Assert.False(EventSystem.current.Raycast(tap).isValid, $"a tap at {tap} landed on a UI element");
             Assert.NotEqual(ShooterScript.NoAmmoBlock, shooter.fireRate);
         });
         Assert.True(ended, $"Level {template}: the run did not end\n{Report(player)}");
