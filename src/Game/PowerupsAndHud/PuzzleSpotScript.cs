@@ -61,6 +61,8 @@ public class PuzzleSpotScript : Component
         if (!accept) return;
         otherCollider = other;
         Fire();
+        // a spot may be entered before its first frame: it finds its own volume here then
+        myCollider ??= GetComponent<BoxCollider>();
         if (pl != null && myCollider != null
             && System.Numerics.Vector3.Distance(pl.transform.position, transform.position) < DisableDistance)
             myCollider.enabled = false;
