@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
+    ["abilities"] = AbilityBench.Run,
     ["fuzz-saves"] = FuzzBench.Saves,
     ["fuzz-levels"] = FuzzBench.Levels,
 };

@@ -183,4 +183,25 @@ public class StatusEffectTests
             Assert.Equal(halfway[0].b, c.b, 2);
         }
     }
+
+    [Fact]
+    public void Showing_a_burning_enemy_s_fire_and_a_shot_s_flames_allocates_nothing()
+    {
+        using var c = new Combat.CombatFixture();
+        SceneObject[] Flames(ProjectileScript p, EnemyScript e) => [p.fireMissile!, p.frostMissile!, e.burnGO!];
+        var warm = Flames(c.shooter.projectilesBullet[3], Content.Enemies.EnemyTemplate.Create(null, new Vector3(30f, 0f, 0f), Quaternion.Identity));
+        var shown = Flames(c.shooter.projectilesBullet[4], Content.Enemies.EnemyTemplate.Create(null, new Vector3(34f, 0f, 0f), Quaternion.Identity));
+        c.host.Step();
+        // the first flames of the level grow the engine's own lists; the ones shown after them allocate nothing
+        foreach (var o in warm) o.SetActive(true);
+        foreach (var o in warm) o.SetActive(false);
+        foreach (var o in shown)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.SetActive(true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"showing {o.name} allocated {bytes} bytes");
+            Assert.True(o.GetComponent<ParticleSystem>()!.isPlaying);
+        }
+    }
 }

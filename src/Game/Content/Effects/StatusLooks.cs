@@ -51,6 +51,7 @@ public static class StatusLooks
         flames.shapeRadius = 0.3f;
         flames.gravityModifier = -0.6f;
         flames.additive = true;
+        flames.maxParticles = 64;
 
         var smoke = new SceneObject("Smoke", o.transform);
         smoke.transform.localPosition = new Vector3(0f, 0.4f, 0f);
@@ -66,6 +67,12 @@ public static class StatusLooks
         ps.startColorMax = Smoke.WithAlpha(0.3f);
         ps.shapeRadius = 0.2f;
         ps.gravityModifier = -0.3f;
+        // the particle buffers are made now, so a kill that sets the body on fire allocates nothing
+        ps.maxParticles = 24;
+        ps.Emit(0);
+        ps.Stop();
+        flames.Emit(0);
+        flames.Stop();
         o.SetActive(false);
         return o;
     }
