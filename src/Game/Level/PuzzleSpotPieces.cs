@@ -142,19 +142,26 @@ public static class PuzzleSpotPieces
         var obj = Place(o, c);
         Spot(obj, p, c);
         float h = p.size.Y, half = MathF.Min(p.size.Z, 7f) * 0.5f;
+        // the arch faces the camera from just behind the road, a little past where the runner stops, so the
+        // runner stands framed in it and nothing of it hides the runner
+        var arch = new SceneObject("Arch", obj.transform);
+        arch.transform.localPosition = new Vector3(ArchOffset, 0f, ArchDepth);
+        var t = arch.transform;
+        const float span = 1.7f;
         for (int side = -1; side <= 1; side += 2)
         {
-            Shape("Post", obj.transform, MeshKind.Box, new Vector3(0f, h * 0.5f, side * half), new Vector3(0.5f, h, 0.5f), Post);
-            Shape("Post Cap", obj.transform, MeshKind.Sphere, new Vector3(0f, h + 0.3f, side * half), new Vector3(0.7f), Glow, glow: true);
+            Shape("Post", t, MeshKind.Box, new Vector3(side * span, h * 0.5f, 0f), new Vector3(0.45f, h, 0.45f), Post);
+            Shape("Post Cap", t, MeshKind.Sphere, new Vector3(side * span, h + 0.35f, 0f), new Vector3(0.6f), Glow, glow: true);
         }
-        Shape("Lintel", obj.transform, MeshKind.Box, new Vector3(0f, h, 0f), new Vector3(0.6f, 0.5f, half * 2f + 0.5f), PostLight);
-        Shape("Sign", obj.transform, MeshKind.Box, new Vector3(0f, h + 0.75f, 0f), new Vector3(0.3f, 0.9f, 2.4f), Glow, glow: true);
-        // the three coloured gems of the powers on offer across the sign
+        Shape("Lintel", t, MeshKind.Box, new Vector3(0f, h, 0f), new Vector3(span * 2f + 0.5f, 0.45f, 0.5f), PostLight);
+        Shape("Sign", t, MeshKind.Box, new Vector3(0f, h + 0.85f, 0.05f), new Vector3(2.6f, 1f, 0.3f), Glow, glow: true);
+        Shape("Curtain", t, MeshKind.Box, new Vector3(0f, h * 0.5f, 0.1f), new Vector3(span * 2f - 0.45f, h - 0.25f, 0.05f), Post.WithAlpha(0.22f), shadows: false);
+        // the coloured gems of the powers on offer across the sign
         for (int k = 0; k < p.powerUps.Length; k++)
         {
             var col = PowerupPictures.Colors[(int)p.powerUps[k] - 1];
-            float z = (k - (p.powerUps.Length - 1) * 0.5f) * 0.7f;
-            Shape("Gem " + p.powerUps[k], obj.transform, MeshKind.Sphere, new Vector3(-0.2f, h + 0.75f, z), new Vector3(0.45f), col, glow: true);
+            float x = (k - (p.powerUps.Length - 1) * 0.5f) * 0.8f;
+            Shape("Gem " + p.powerUps[k], t, MeshKind.Sphere, new Vector3(x, h + 0.85f, -0.2f), new Vector3(0.5f), col, glow: true);
         }
         if (p.door) BuildDoor(obj, p, h, half);
         return obj;
@@ -164,12 +171,14 @@ public static class PuzzleSpotPieces
     static void BuildDoor(SceneObject gate, PuzzleSpotProps p, float h, float half)
     {
         var doorRoot = new SceneObject("Door", gate.transform);
-        doorRoot.transform.localPosition = new Vector3(1.6f, 0f, 0f);
+        doorRoot.transform.localPosition = new Vector3(ArchOffset + 2.6f, 0f, 0f);
         var panel = new SceneObject(DoorPanel, doorRoot.transform);
-        Shape("Leaf", panel.transform, MeshKind.Box, new Vector3(0f, h * 0.5f, 0f), new Vector3(0.25f, h, half * 2f - 0.3f), DoorColor.WithAlpha(0.8f));
-        Shape("Bar", panel.transform, MeshKind.Box, new Vector3(-0.05f, h * 0.5f, 0f), new Vector3(0.3f, 0.3f, half * 2f - 0.3f), PostLight);
+        float dh = h * 0.75f, width = MathF.Min(half * 2f, 3.6f);
+        Shape("Leaf", panel.transform, MeshKind.Box, new Vector3(0f, dh * 0.5f, 0f), new Vector3(0.5f, dh, width), DoorColor.WithAlpha(0.85f));
+        for (int k = 1; k <= 3; k++)
+            Shape("Bar", panel.transform, MeshKind.Box, new Vector3(-0.1f, dh * k / 4f, 0f), new Vector3(0.55f, 0.18f, width + 0.05f), PostLight);
         var anim = doorRoot.AddComponent<Animator>();
-        anim.runtimeAnimatorController = DoorController(h + 1f);
+        anim.runtimeAnimatorController = DoorController(h * 0.75f + 1f);
 
         var controller = gate.AddComponent<PowerupController>();
         controller.powerups = p.powerUps;
@@ -179,6 +188,10 @@ public static class PuzzleSpotPieces
     }
 
     public const string DoorPanel = "Door Panel";
+    /// <summary>How far past the gate's position its arch stands.</summary>
+    const float ArchOffset = 1.4f;
+    /// <summary>How far behind the road the arch stands.</summary>
+    const float ArchDepth = 2.2f;
     const float DoorOpenTime = 0.6f;
 
     static readonly Dictionary<float, AnimatorController> _doorControllers = new();

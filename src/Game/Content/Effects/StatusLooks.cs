@@ -33,25 +33,25 @@ public static class StatusLooks
     public static SceneObject Fire(Transform parent)
     {
         var o = new SceneObject(BurnName, parent);
-        _flameMat ??= new Material(FlameA.WithAlpha(0.5f), "Burn Glow") { emission = new Color(0.8f, 0.35f, 0.05f), transparent = true };
+        _flameMat ??= new Material(FlameA.WithAlpha(0.6f), "Burn Glow") { emission = new Color(1f, 0.45f, 0.08f), transparent = true, unlit = true };
         var glow = new SceneObject("Glow", o.transform);
-        glow.transform.localScale = new Vector3(0.55f, 0.75f, 0.45f);
+        glow.transform.localScale = new Vector3(0.8f, 1.1f, 0.7f);
         MeshRenderer.Add(glow, MeshKind.Sphere, _flameMat);
 
         var flames = o.AddComponent<ParticleSystem>();
         flames.loop = true;
         flames.playOnAwake = true;
         flames.burstCount = 0;
-        flames.rateOverTime = 70f;
-        flames.startLifetime = new MinMax(0.35f, 0.7f);
-        flames.startSpeed = new MinMax(0.6f, 1.6f);
-        flames.startSize = new MinMax(0.22f, 0.45f);
+        flames.rateOverTime = 90f;
+        flames.startLifetime = new MinMax(0.4f, 0.75f);
+        flames.startSpeed = new MinMax(0.8f, 2f);
+        flames.startSize = new MinMax(0.35f, 0.7f);
         flames.startColor = FlameA;
         flames.startColorMax = FlameB;
-        flames.shapeRadius = 0.3f;
+        flames.shapeRadius = 0.35f;
         flames.gravityModifier = -0.6f;
         flames.additive = true;
-        flames.maxParticles = 64;
+        flames.maxParticles = 80;
 
         var smoke = new SceneObject("Smoke", o.transform);
         smoke.transform.localPosition = new Vector3(0f, 0.4f, 0f);

@@ -29,7 +29,7 @@ public static class UpgradePopupTemplate
         var root = UiKit.Fill("Upgrade Root", canvas.transform);
 
         var holder = UiKit.Rect("Text Holder", root.transform);
-        holder.SetAnchored(0.5f, 0.5f, new Vector2(0, 250), new Vector2(640, 90));
+        holder.SetAnchored(0.5f, 0.5f, new Vector2(0, 320), new Vector2(640, 90));
         var caption = UiKit.Label("Caption", holder.transform, Caption, 58, UiKit.Gold);
         caption.rectTransform.Stretch();
         popup.textHolder = holder.sceneObject;
@@ -47,7 +47,7 @@ public static class UpgradePopupTemplate
     static PowerupScript Card(Transform parent, int k, float x)
     {
         var card = UiKit.Card("Upgrade Button " + (k + 1), parent, UiKit.Paper, 30f);
-        card.rectTransform.SetAnchored(0.5f, 0.5f, new Vector2(x, 20), new Vector2(CardWidth, CardHeight));
+        card.rectTransform.SetAnchored(0.5f, 0.5f, new Vector2(x, 110), new Vector2(CardWidth, CardHeight));
         var pictures = UiKit.Rect("Pictures", card.transform);
         pictures.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(160, 160));
         var text = UiKit.Label("Powerup Text", card.transform, "", 34, UiKit.Ink, TextAnchor.MiddleCenter, outline: false, shadow: false);
