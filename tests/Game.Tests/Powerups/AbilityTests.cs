@@ -124,4 +124,32 @@ public class AbilityTests
         // the one beside the blast is thrown away from it
         Assert.Contains(e[1].rbs, b => b.velocity.X > 0.5f);
     }
+
+    [Fact]
+    public void A_pinned_enemy_is_carried_by_the_spear_and_stays_where_the_spear_put_it()
+    {
+        var (f, all) = Stage(new Vector3(5f, 0f, 0f));
+        var e = all[0];
+        var ground = new SceneObject("Ground") { tag = "Ground" };
+        ground.transform.position = new Vector3(14f, -0.5f, 0f);
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vector3(12f, 1f, 6f);
+        f.player.ability!.SetAbility(Abilities.PinThemAll);
+        var spear = Fire(f, new(0f, 2.6f, 0f), Vector3.Normalize(new Vector3(1f, -0.25f, 0f)));
+        Assert.Contains(spear, f.player.shooter!.projectilesSpear);
+
+        Assert.True(f.host.StepUntil(() => e.isPinning, 60), "the spear never pinned the enemy");
+        Assert.True(f.host.StepUntil(() => spear.hitTheGround, 120), "the spear never reached the ground");
+        // the spear stays in view, stuck where it landed, with the enemy on it
+        Assert.True(spear.model!.activeSelf);
+        f.host.StepSeconds(0.5f);
+        var head = e.myHead!.transform.position;
+        Assert.True(head.X > 8f, $"the enemy was not carried: its head is at {head}");
+        Assert.True(Vector3.Distance(head, spear.transform.position) < 1.5f, $"the head at {head} is not on the spear at {spear.transform.position}");
+        var pose = e.rbs.Select(b => b.transform.position).ToArray();
+        f.host.StepSeconds(1f);
+        for (int k = 0; k < pose.Length; k++)
+            Assert.True(Vector3.Distance(pose[k], e.rbs[k].transform.position) < 1e-3f, $"bone {k} moved from {pose[k]} to {e.rbs[k].transform.position}");
+        Assert.True(e.isDead);
+    }
 }

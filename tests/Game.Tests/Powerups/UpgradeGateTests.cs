@@ -124,4 +124,24 @@ public class UpgradeGateTests
             Assert.True(g.PlayUntil(() => !SA.IsGame, 10f));
         }
     }
+
+    static Abilities ChoiceAtTheGate(int? seed)
+    {
+        using var g = new ScenarioGame(GateLevel);
+        g.driver.powerupSeed = seed;
+        g.BootToMenu();
+        Assert.True(g.PlayUntil(() => SA.IsGame, 10f));
+        var player = Player;
+        Assert.True(g.PlayUntil(() => g.driver.powerupsChosen.Count > 0 && !player.inUpgradeArea, 60f), "no choice was made");
+        Assert.Equal(g.driver.powerupsChosen[0], player.ability!.ability);
+        return g.driver.powerupsChosen[0];
+    }
+
+    [Fact]
+    public void The_scripted_player_s_choice_is_reproducible_by_rotation_or_by_seed()
+    {
+        // by rotation the first choice of a run takes the first button
+        Assert.Equal(Abilities.PinThemAll, ChoiceAtTheGate(null));
+        Assert.Equal(ChoiceAtTheGate(12345), ChoiceAtTheGate(12345));
+    }
 }
