@@ -93,10 +93,18 @@ public class PuzzleSpotScript : Component
     {
         if (!SA.IsGame) return;
         var pl = Player;
+        if (upgradePopup == null || upgradePopup.destroyed) upgradePopup = UpgradePopupScript.Instance;
+        if (!activate && upgradeArea && (upgradePopup == null || upgradePopup.destroyed))
+        {
+            // with no panel to choose from nothing would send the runner on again: it runs through
+            Log.Warning($"Upgrade area '{name}' found no upgrade panel; the runner does not stop.");
+            if (myCollider != null) myCollider.enabled = false;
+            return;
+        }
         pl?.ActivateMovement(activate);
         if (myCollider != null) myCollider.enabled = false;
         if (activate || !upgradeArea) return;
-        (upgradePopup ??= UpgradePopupScript.Instance)?.PopupButtons(true);
+        upgradePopup!.PopupButtons(true);
         if (pl != null) pl.inUpgradeArea = true;
     }
 

@@ -81,5 +81,14 @@ public class PuzzleSpotTests
         Assert.False(spot.myCollider!.enabled);
         // not an upgrade area: no buttons, and the runner is not waiting for a choice
         Assert.False(f.player.inUpgradeArea);
+
+        // an upgrade area with no panel to choose from lets the runner through rather than stop it for good
+        f.player.ActivateMovement(true);
+        var gate = Spot(new Vector3(60f, 1f, 0f), Vector3.One, null, out _);
+        gate.upgradeArea = true;
+        f.host.Step();
+        gate.ActivateMovement(false);
+        Assert.False(f.player.inPuzzleArea);
+        Assert.False(f.player.inUpgradeArea);
     }
 }

@@ -156,13 +156,6 @@ public static class EnemyTemplate
         }
     }
 
-    static SceneObject Hidden(string name, Transform parent)
-    {
-        var o = new SceneObject(name, parent);
-        o.SetActive(false);
-        return o;
-    }
-
     // ------------------------------------------------------------------ projectile
 
     static readonly Color BulletHot = Color.FromHex("#FF5A36");
