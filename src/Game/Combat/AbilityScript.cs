@@ -132,22 +132,31 @@ public partial class AbilityScript : Component
         if (projectile == null || player == null) return;
         oldStageNumber = player.activeNumber;
         if (!CanBounce()) projectile.ricochet = false;
-        else if (CurrentStage() is GameManager.Stages stage)
+        else
         {
-            var list = stage.enemies;
-            for (int k = 0; k < list.Count; k++)
+            bool chosen = false;
+            var list = CurrentStage()?.enemies;
+            for (int k = 0; list != null && k < list.Count; k++)
             {
                 var e = list[k];
                 if (e == null || e.isDead) continue;
-                if (e.sceneObject != projectile.hit && e.myStageNumber == oldStageNumber && !stage.cleared)
+                if (e.sceneObject != projectile.hit && e.myStageNumber == oldStageNumber && !CurrentStage()!.cleared)
                 {
                     projectile.hit = null;
                     projectile.ricochet = true;
                     projectile.killCounter = 0;
                     projectile.newEnemy = e;
+                    chosen = true;
                     break;
                 }
                 projectile.ricochet = false;
+            }
+            // no living enemy to bounce to: a plain shot, which does not keep a former flight's bounce (it would
+            // otherwise be moved to the enemy that flight hit last)
+            if (!chosen)
+            {
+                projectile.ricochet = false;
+                projectile.hit = null;
             }
         }
         if (projectile.ricochet && projectile.hit != null) projectile.transform.position = projectile.hit.transform.position;

@@ -152,4 +152,23 @@ public class AbilityTests
             Assert.True(Vector3.Distance(pose[k], e.rbs[k].transform.position) < 1e-3f, $"bone {k} moved from {pose[k]} to {e.rbs[k].transform.position}");
         Assert.True(e.isDead);
     }
+
+    [Fact]
+    public void A_ricochet_shot_with_no_living_enemy_to_bounce_to_is_a_plain_shot_from_the_hand()
+    {
+        var (f, e) = Stage(new Vector3(8f, 0f, 0f));
+        f.player.ability!.SetAbility(Abilities.Ricochet);
+        e[0].isDead = true;
+        // the pooled projectile still carries a bounce from an earlier flight
+        var p = f.player.shooter!.projectilesBullet[1];
+        p.ricochet = true;
+        p.hit = e[0].sceneObject;
+        var from = new Vector3(2f, 1f, 0f);
+        f.player.shooter.currentBullet = 0;
+        var shot = Fire(f, from, Vector3.UnitX);
+        Assert.Same(p, shot);
+        Assert.False(shot.ricochet);
+        Assert.Null(shot.hit);
+        Assert.Equal(from, shot.transform.position);
+    }
 }
