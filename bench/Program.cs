@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
     ["ultimate"] = UltimateBench.Run,
+    ["abilities"] = AbilityBench.Run,
     ["fuzz-saves"] = FuzzBench.Saves,
     ["fuzz-levels"] = FuzzBench.Levels,
 };

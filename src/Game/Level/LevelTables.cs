@@ -35,6 +35,7 @@ public static class LevelOperations
         Register("Climb", LevelArgKind.Bool, (l, a) => l.splineComp?.Climb(a.boolValue), "true halves the follow speed, false restores it");
         Register("ClimbWithAnimation", LevelArgKind.Bool, (l, a) => l.splineComp?.ClimbWithAnimation(a.boolValue), "a climb with the climbing animation");
         Register("ActivateUlti", LevelArgKind.None, (l, _) => l.splineComp?.ActivateUlti(), "the ultimate is available from here on");
+        PuzzleSpotProps.RegisterOperations();
     }
 
     /// <summary>Adds an operation (or replaces the one of that name).</summary>
@@ -86,6 +87,8 @@ public static class LevelObjectTypes
         Register<PropProps>("prop", PropProps.Read, LevelPieces.BuildProp);
         Register<FinishLineProps>("finishLine", FinishLineProps.Read, LevelPieces.BuildFinishLine);
         Register<EnemyProps>("enemy", EnemyProps.Read, LevelPieces.BuildEnemy);
+        Register<PuzzleSpotProps>("puzzleSpot", PuzzleSpotProps.ReadSpot, PuzzleSpotPieces.BuildSpot);
+        Register<PuzzleSpotProps>("upgradeGate", PuzzleSpotProps.ReadGate, PuzzleSpotPieces.BuildGate);
         Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
         Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
         Register<Content.Portals.PortalProps>("portal", Content.Portals.PortalProps.Read, Content.Portals.PortalProps.BuildInLevel);
@@ -138,6 +141,7 @@ public static class LevelRules
         Register("unique names", LevelContentRules.UniqueNames);
         Register("run reaches the finish", LevelReach.RunReachesFinish);
         Register("portals", LevelValidator.Portals);
+        Register("puzzle spots", PuzzleSpotRules.Check);
     }
 
     public static void Register(string name, LevelRule rule)

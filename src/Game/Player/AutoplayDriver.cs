@@ -120,6 +120,7 @@ public sealed partial class AutoplayDriver
             return true;
         }
 
+        if (TryPickPowerup(now, out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         if (fight && TryUltimate(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         if (!fight || !TryShoot(out screenPoint)) return false;
         _lastTapFrame = Time.frameCount;
