@@ -20,13 +20,10 @@ internal static class WindowRunner
     public static int Run(GameOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.windowWidth, options.windowHeight, GameInfo.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (no OpenGL 3.3 on this display?); to run without a window use `{CommandLine.ProgramName} --headless`");
-            return Program.ExitNoWindow;
-        }
+        // no other window library call may follow a failed opening
+        if (!WindowOpener.Open(options.windowWidth, options.windowHeight, GameInfo.Title)) return Program.ExitNoWindow;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
 
