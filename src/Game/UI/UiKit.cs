@@ -16,7 +16,7 @@ public static class UiKit
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.12f, 0.62f);
     public static readonly Color Pill = new(0.07f, 0.08f, 0.16f, 0.55f);
 
-    /// <summary>A screen-space canvas scaled from the 720 × 1280 reference, matching width on tall screens and height on wide ones.</summary>
+    /// <summary>A screen-space canvas scaled from the 720 × 1280 reference, matching width on tall screens and height on wide ones, refitted when the screen changes shape.</summary>
     public static SceneObject Canvas(string name, int sortingOrder)
     {
         var o = new SceneObject(name);
@@ -27,8 +27,8 @@ public static class UiKit
         var s = o.AddComponent<CanvasScaler>();
         s.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         s.referenceResolution = new Vector2(720, 1280);
-        float r = MathF.Floor(Screen.aspect * 10f) / 10f;
-        s.matchWidthOrHeight = r > 0.5f ? 1f : 0f;
+        // chosen again whenever the window changes shape
+        s.matchForAspect = aspect => MathF.Floor(aspect * 10f) / 10f > 0.5f ? 1f : 0f;
         return o;
     }
 
