@@ -6,18 +6,37 @@ using StandardAssets;
 namespace QuarterTime.Desktop;
 
 /// <summary>
-/// Follows level plays in the window as the headless level runs do and prints one line per play: its number, its
-/// template, the result, the kills, its length in game seconds, and the program's resident memory when it started,
-/// e.g. <c>level 2  template 2  win  kills 5  24.10 s  rss 301.2 MB</c>.
+/// Follows level plays in the window and prints a line when one starts, with the program's resident memory then
+/// (<c>level 2  template 2  start  rss 301.2 MB</c>), and one when it ends, as the headless level runs do
+/// (<c>level 2  template 2  win  kills 5  24.10 s</c>).
 /// </summary>
-internal sealed class LevelReport(TextWriter output)
+internal sealed partial class LevelReport(TextWriter output)
 {
     public const float MaxSecondsPerLevel = 300f;
 
     bool _wasGame;
     double _startedAt, _waitingSince = double.NaN;
     int _number, _template;
-    long _rssAtStart;
+
+    /// <summary>
+    /// Resident memory once the garbage the last level left has been collected and the freed native memory handed
+    /// back to the system: what is left is what the program holds, not slack it has not got round to returning.
+    /// </summary>
+    static long SettledResidentBytes()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { malloc_trim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return Environment.WorkingSet;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 
     /// <summary>Level plays that have ended.</summary>
     public int ended { get; private set; }
@@ -31,10 +50,12 @@ internal sealed class LevelReport(TextWriter output)
         if (isGame && !_wasGame)
         {
             _startedAt = now;
-            _rssAtStart = Environment.WorkingSet;
             var spawner = LevelSpawnManager.scr;
             _number = spawner?.levelNumber ?? SA.GetLevel() + 1;
             _template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level {_number}  template {_template}  start  rss {SettledResidentBytes() / (1024.0 * 1024.0):0.0} MB"));
+            output.Flush();
         }
         else if (!isGame && _wasGame)
         {
@@ -42,7 +63,7 @@ internal sealed class LevelReport(TextWriter output)
             string result = player != null && player.isDead ? "lose" : "win";
             int kills = player?.shooter?.killCounter ?? 0;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {_number}  template {_template}  {result}  kills {kills}  {now - _startedAt:0.00} s  rss {_rssAtStart / (1024.0 * 1024.0):0.0} MB"));
+                $"level {_number}  template {_template}  {result}  kills {kills}  {now - _startedAt:0.00} s"));
             output.Flush();
             ended++;
             _waitingSince = now;

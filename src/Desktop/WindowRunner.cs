@@ -94,9 +94,12 @@ internal static class WindowRunner
             Input.SetFrame(inputFrame);
             input.Consumed();
             Runtime.Frame(dt);
+            // between the long stretches of a frame too: a click that starts and ends within one poll is lost
+            PollInput(input);
 
             Raylib.BeginDrawing();
             renderer.Draw(w, h);
+            PollInput(input);
             UiPainter.Draw(w, h);
             frame++;
             bool lastFrame = frames > 0 && frame >= frames;
@@ -117,6 +120,12 @@ internal static class WindowRunner
         }
         if (stats != null) Console.WriteLine(stats.Format(options.uncapped ? "window-uncapped" : "window") + $", {Screen.width}x{Screen.height}, {renderer.drawCalls} draws in the last frame");
         return code;
+    }
+
+    static void PollInput(InputReader input)
+    {
+        Raylib.PollInputEvents();
+        input.Sample();
     }
 
     /// <summary>Writes the frame drawn so far to a PNG file; false (with a message) when it cannot.</summary>
