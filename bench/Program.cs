@@ -4,6 +4,7 @@ using QuarterTime.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["render"] = RenderBench.Run,
+    ["window-soak"] = WindowSoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
     ["ultimate"] = UltimateBench.Run,

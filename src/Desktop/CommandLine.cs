@@ -25,12 +25,15 @@ internal static class CommandLine
         new("--level", "N", "open level template N instead of the saved level", (o, v) => o.level = Int(v, "--level", 1)),
         new("--check-levels", null, "check every level file, name each fault (file, object, rule) and exit (1 when any is broken)", (o, _) => o.checkLevels = true),
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),
-        new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
+        new("--levels", "K", "with --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => { o.levels = Int(v, "--levels", 1); o.levelsGiven = true; }),
         new("--viewer", null, "show every player and enemy form side by side, cycling their animations (drag to move the aim targets)", (o, _) => o.viewer = true),
         new("--demo", null, "open the engine demo scene", (o, _) => o.demo = true),
         new("--dev", null, "run as a development build: the menu shows the DEV button to the developer panel (it sets the saved level)", (o, _) => o.dev = true),
         new("--uncapped", null, "draw as fast as possible, ignoring the frame-rate target and vertical sync", (o, _) => o.uncapped = true),
         new("--stats", null, "print frame-time figures when the program ends", (o, _) => o.stats = true),
+        new("--fixed-step", null, "advance the game 1/60 s per window frame whatever the real time (with --uncapped: faster than real time)", (o, _) => o.fixedStep = true),
+        new("--print-ui", null, "with --frames: after the last frame, print the screen rectangle of every visible button and text", (o, _) => o.printUi = true),
+        new("--resize-at", "N:WxH", "resize the window to WxH pixels at frame N", (o, v) => o.resizeAt = ResizeAt(v)),
         new("--help", null, "show this help", (o, _) => o.help = true),
     ];
 
@@ -105,7 +108,18 @@ internal static class CommandLine
         return v;
     }
 
-    static (int, int) Size(string v)
+    static (int, int, int) ResizeAt(string v)
+    {
+        int colon = v.IndexOf(':');
+        if (colon > 0 && int.TryParse(v[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) && frame >= 1)
+        {
+            var (w, h) = Size(v[(colon + 1)..], "--resize-at");
+            return (frame, w, h);
+        }
+        throw new Error($"option '--resize-at' needs FRAME:WIDTHxHEIGHT (for example 120:960x540), not '{v}'");
+    }
+
+    static (int, int) Size(string v, string option = "--size")
     {
         var parts = v.ToLowerInvariant().Split('x');
         if (parts.Length == 2 &&
@@ -113,6 +127,6 @@ internal static class CommandLine
             int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) &&
             w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
             return (w, h);
-        throw new Error($"option '--size' needs WIDTHxHEIGHT in pixels (64 to 8192), not '{v}'");
+        throw new Error($"option '{option}' needs WIDTHxHEIGHT in pixels (64 to 8192), not '{v}'");
     }
 }

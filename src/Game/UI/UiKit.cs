@@ -30,8 +30,8 @@ public static class UiKit
         var s = o.AddComponent<CanvasScaler>();
         s.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         s.referenceResolution = CanvasModifier.ReferenceResolution;
-        // the screen's shape until the modifier finds the main camera
-        s.matchWidthOrHeight = CanvasModifier.MatchFor(Screen.aspect);
+        // chosen again whenever the window changes shape; the modifier keeps it so for the main camera's shape
+        s.matchForAspect = CanvasModifier.MatchFor;
         o.AddComponent<CanvasModifier>();
         return o;
     }
