@@ -19,7 +19,7 @@ namespace QuarterTime.Game;
 /// UI element, and never at an enemy that one of its shots in flight is about to finish.
 /// </para>
 /// </summary>
-public sealed class AutoplayDriver
+public sealed partial class AutoplayDriver
 {
     /// <summary>Seconds of real time a panel is shown before the driver taps it.</summary>
     public float settleTime = 0.5f;
@@ -120,7 +120,7 @@ public sealed class AutoplayDriver
             return true;
         }
 
-        if (!fight || !TryShoot(out screenPoint)) return false;
+        if (!fight || !(weak ? TryWeakShot(out screenPoint) : TryShoot(out screenPoint))) return false;
         _lastTapFrame = Time.frameCount;
         return true;
     }
