@@ -27,7 +27,7 @@ internal static class CommandLine
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),
         new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
         new("--weak", null, "with --autoplay: the scripted player plays as a weak player (a slow, inaccurate tap at a random enemy)", (o, _) => o.weak = true),
-        new("--write-figures", null, "play every level headless, as the scripted and the weak player, and write content/levels/figures.json", (o, _) => (o.writeFigures, o.headless, o.autoplay, o.sourceContent) = (true, true, true, true)),
+        new("--write-figures", null, "play every level headless, as the scripted and the weak player, and write content/levels/figures.md", (o, _) => (o.writeFigures, o.headless, o.autoplay, o.sourceContent) = (true, true, true, true)),
         new("--watch", null, "with --level N: reload level N whenever its file changes (a fault in it is shown on screen)", (o, _) => (o.watch, o.sourceContent) = (true, true)),
         new("--level-sheet", "DIR", "write one overview picture (PNG) of every level into DIR and exit", (o, v) => (o.levelSheet, o.headless, o.sourceContent) = (NonEmpty(v, "--level-sheet"), true, true)),
         new("--viewer", null, "show every player and enemy form side by side, cycling their animations (drag to move the aim targets)", (o, _) => o.viewer = true),

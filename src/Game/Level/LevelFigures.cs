@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using QuarterTime.Engine;
 using StandardAssets;
 
@@ -22,7 +21,7 @@ public readonly record struct LevelPlay(int number, int template, bool won, int 
 /// </summary>
 public static class LevelFigures
 {
-    public const string FileName = "figures.json";
+    public const string FileName = "figures.md";
     public const float FrameTime = 1f / 60f;
     public const ulong WeakSeed = 1;
     public const string Regenerate = "quartertime --headless --autoplay --write-figures";
@@ -135,70 +134,73 @@ public static class LevelFigures
         string.Create(CultureInfo.InvariantCulture, $"level {play.number}  template {play.template}  {play.Figures()}")
         + (weak is LevelPlay w ? "  weak " + w.Figures() : "");
 
-    /// <summary>The table as JSON text.</summary>
-    public static string ToJson(IReadOnlyList<Row> rows)
+    /// <summary>The table as a Markdown page: a few lines on what it holds, then one row per level.</summary>
+    public static string ToMarkdown(IReadOnlyList<Row> rows)
     {
-        var buffer = new MemoryStream();
-        using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            j.WriteStartObject();
-            j.WriteString("about", "Figures of each level file: the scripted player's and the weak player's play of it, headless at 1/60 s "
-                + "from a fresh save. The hash is SHA-256 of the file's text with \\n line ends; a level whose file no longer matches its hash "
-                + "needs new figures.");
-            j.WriteString("regenerate", Regenerate);
-            j.WriteNumber("weakSeed", WeakSeed);
-            j.WriteStartArray("levels");
-            foreach (var r in rows)
-            {
-                j.WriteStartObject();
-                j.WriteNumber("template", r.template);
-                j.WriteString("file", r.file);
-                j.WriteString("title", r.title);
-                j.WriteString("hash", r.hash);
-                WritePlay(j, "scripted", r.scripted);
-                WritePlay(j, "weak", r.weak);
-                j.WriteEndObject();
-            }
-            j.WriteEndArray();
-            j.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+        var sb = new StringBuilder();
+        sb.Append("# Level figures\n\n");
+        sb.Append("How each level plays: the scripted player (it aims at the enemies as a good player would) and the weak player ");
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $"(a tap at a random enemy every 0.6 to 1 s with a few pixels of aim error, seed {WeakSeed}), "));
+        sb.Append("each playing the level once from a fresh save, headless at 1/60 s. Time is the play's length in seconds of real time. ");
+        sb.Append("The hash is SHA-256 of the level file's text with \\n line ends: a level whose file no longer has its hash needs new figures.\n\n");
+        sb.Append("Regenerate with `").Append(Regenerate).Append("`.\n\n");
+        sb.Append("| Level | File | Title | Hash | Scripted | Kills | Shots | Time | Weak | Kills | Shots | Time |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        foreach (var r in rows)
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"| {r.template} | {Cell(r.file)} | {Cell(r.title)} | {r.hash} | {Cells(r.scripted)} | {Cells(r.weak)} |\n"));
+        return sb.ToString();
     }
 
-    static void WritePlay(Utf8JsonWriter j, string name, LevelPlay p)
-    {
-        j.WriteStartObject(name);
-        j.WriteString("result", p.result);
-        j.WriteNumber("kills", p.kills);
-        j.WriteNumber("shots", p.shots);
-        j.WriteNumber("seconds", Math.Round(p.seconds, 2));
-        j.WriteEndObject();
-    }
+    static string Cells(LevelPlay p) => string.Create(CultureInfo.InvariantCulture, $"{p.result} | {p.kills} | {p.shots} | {p.seconds:0.00}");
 
-    /// <summary>Reads a table written by <see cref="ToJson"/>; throws <see cref="JsonException"/> or <see cref="KeyNotFoundException"/> when it is not one.</summary>
-    public static List<Row> FromJson(string text)
+    static string Cell(string text) => text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("|", "\\|", StringComparison.Ordinal)
+        .Replace("\n", " ", StringComparison.Ordinal).Replace("\r", " ", StringComparison.Ordinal);
+
+    /// <summary>Reads the rows of a table written by <see cref="ToMarkdown"/>; throws <see cref="FormatException"/> on a row it cannot read.</summary>
+    public static List<Row> FromMarkdown(string text)
     {
-        using var doc = JsonDocument.Parse(text);
         var rows = new List<Row>();
-        foreach (var e in doc.RootElement.GetProperty("levels").EnumerateArray())
+        foreach (var raw in text.Split('\n'))
         {
-            int n = e.GetProperty("template").GetInt32();
-            rows.Add(new Row(n, e.GetProperty("file").GetString() ?? "", e.GetProperty("title").GetString() ?? "",
-                e.GetProperty("hash").GetString() ?? "", ReadPlay(e.GetProperty("scripted"), n), ReadPlay(e.GetProperty("weak"), n)));
+            string line = raw.Trim();
+            if (!line.StartsWith('|') || line.StartsWith("| Level ", StringComparison.Ordinal) || line.StartsWith("|---", StringComparison.Ordinal)) continue;
+            var c = SplitRow(line);
+            if (c.Count != 12) throw new FormatException($"a row of the figures table has {c.Count} cells, not 12: {line}");
+            int n = int.Parse(c[0], NumberStyles.None, CultureInfo.InvariantCulture);
+            rows.Add(new Row(n, c[1], c[2], c[3], ReadPlay(c, 4, n), ReadPlay(c, 8, n)));
         }
         return rows;
     }
 
-    static LevelPlay ReadPlay(JsonElement e, int template) => new(template, template,
-        e.GetProperty("result").GetString() == "win", e.GetProperty("kills").GetInt32(), e.GetProperty("shots").GetInt32(),
-        e.GetProperty("seconds").GetDouble());
+    static LevelPlay ReadPlay(List<string> c, int at, int template)
+    {
+        bool won = c[at] switch { "win" => true, "lose" => false, _ => throw new FormatException($"a result is win or lose, not '{c[at]}'") };
+        return new LevelPlay(template, template, won, int.Parse(c[at + 1], CultureInfo.InvariantCulture),
+            int.Parse(c[at + 2], CultureInfo.InvariantCulture), double.Parse(c[at + 3], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The cells of a table row, with "\|" and "\\" read back.</summary>
+    static List<string> SplitRow(string line)
+    {
+        var cells = new List<string>();
+        var cell = new StringBuilder();
+        for (int i = 1; i < line.Length; i++)
+        {
+            char ch = line[i];
+            if (ch == '\\' && i + 1 < line.Length) { cell.Append(line[++i]); continue; }
+            if (ch == '|') { cells.Add(cell.ToString().Trim()); cell.Clear(); continue; }
+            cell.Append(ch);
+        }
+        return cells;
+    }
 
     /// <summary>Writes the table beside the level files, atomically; returns its path.</summary>
     public static string Write(IReadOnlyList<Row> rows)
     {
         string path = Resources.ContentPath("levels", FileName);
         string temp = path + ".tmp";
-        File.WriteAllText(temp, ToJson(rows), new UTF8Encoding(false));
+        File.WriteAllText(temp, ToMarkdown(rows), new UTF8Encoding(false));
         File.Move(temp, path, overwrite: true);
         return path;
     }
