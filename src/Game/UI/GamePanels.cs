@@ -50,8 +50,8 @@ public static class GamePanels
         caption.At(0.5f, 1f, 0, -150, 560, 96);
         caption.sceneObject.AddComponent<GetCurrentLevel>().textType = GetCurrentLevel.TextType.level;
         caption.sceneObject.AddComponent<AnimationPopup>();
-        var title = UiKit.Label("Level Title", p, "", 40, UiKit.Gold);
-        title.At(0.5f, 1f, 0, -218, 640, 56);
+        var title = UiKit.Label("Level Title", p, "", 38, UiKit.Gold);
+        title.At(0.5f, 1f, 0, -240, 640, 52);
         title.sceneObject.AddComponent<LevelTitleText>();
     }
 
@@ -157,7 +157,7 @@ public static class GamePanels
         caption.sceneObject.AddComponent<GetCurrentLevel>().textType = GetCurrentLevel.TextType.levelCompleted;
         caption.sceneObject.AddComponent<AnimationPopup>();
         var earned = UiKit.Rect("Win Coins", p);
-        earned.SetAnchored(0.5f, 0.6f, new Vector2(0, -200), new Vector2(300, 80));
+        earned.SetAnchored(0.5f, 0.6f, new Vector2(0, -265), new Vector2(300, 80));
         var coin = UiKit.Image("Coin", earned.transform, Sprite.coin, UiKit.Gold);
         coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72));
         coin.preserveAspect = true;
