@@ -25,7 +25,7 @@ internal static class CommandLine
         new("--level", "N", "open level template N instead of the saved level", (o, v) => o.level = Int(v, "--level", 1)),
         new("--check-levels", null, "check every level file, name each fault (file, object, rule) and exit (1 when any is broken)", (o, _) => o.checkLevels = true),
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),
-        new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
+        new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level (with the weak player's play of it after), then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
         new("--weak", null, "with --autoplay: the scripted player plays as a weak player (a slow, inaccurate tap at a random enemy)", (o, _) => o.weak = true),
         new("--write-figures", null, "play every level headless, as the scripted and the weak player, and write content/levels/figures.md", (o, _) => (o.writeFigures, o.headless, o.autoplay, o.sourceContent) = (true, true, true, true)),
         new("--watch", null, "with --level N: reload level N whenever its file changes (a fault in it is shown on screen)", (o, _) => (o.watch, o.sourceContent) = (true, true)),

@@ -17,7 +17,7 @@ public static class LevelSheet
     /// <summary>Pixels per world unit, at most.</summary>
     public const float PixelsPerUnit = 12f;
     /// <summary>The largest picture drawn; a larger level is drawn at a smaller scale.</summary>
-    public const int MaxWidth = 6000, MaxHeight = 2400;
+    public const int MaxWidth = 6000, MaxHeight = 1600;
     const float Margin = 4f;
 
     static readonly Color Sky = Color.FromHex("#F2F5FA");

@@ -133,10 +133,13 @@ public static class LevelSources
 {
     /// <summary>
     /// The content folder of the source tree the program was built from (found upward from the program's folder),
-    /// or null when the program does not run from inside one: there the copy beside the program is the only one.
+    /// or null when the program does not run from inside one (there the copy beside the program is the only one)
+    /// or when a content folder was named in QUARTERTIME_CONTENT, which is then the one used.
     /// </summary>
     public static string? SourceContentRoot()
     {
+        string? chosen = Environment.GetEnvironmentVariable("QUARTERTIME_CONTENT");
+        if (!string.IsNullOrEmpty(chosen) && Directory.Exists(chosen)) return null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             string c = Path.Combine(d.FullName, "content");
