@@ -39,6 +39,7 @@ public static class GameEntry
         GameScenes.AddGameScenePart(SlowMotionLookTemplate.Name, SlowMotionLookTemplate.BuildForGameScene);
         LevelSpawnManager.openThisLevelOverride = options.level;
         LevelSpawnManager.quitWhenRefused = options.headless;
+        LevelWatcher.Apply(options);
     }
 
     /// <summary>

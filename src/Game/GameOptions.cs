@@ -41,4 +41,14 @@ public sealed class GameOptions
     public int levels = 1;
     /// <summary>Run as a development build: the developer panel and the menu's button to it are shown.</summary>
     public bool dev;
+    /// <summary>The scripted player plays as a weak player: slow random taps with some aim error.</summary>
+    public bool weak;
+    /// <summary>With <see cref="level"/>: reload that level whenever its file changes.</summary>
+    public bool watch;
+    /// <summary>Play every level headless and write the level figures table, then exit.</summary>
+    public bool writeFigures;
+    /// <summary>Write an overview picture of every level into this folder, then exit.</summary>
+    public string? levelSheet;
+    /// <summary>Read the content from the source tree's folder, the one a designer edits, rather than the copy beside the program.</summary>
+    public bool sourceContent;
 }

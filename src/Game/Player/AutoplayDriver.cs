@@ -121,8 +121,9 @@ public sealed partial class AutoplayDriver
         }
 
         if (TryPickPowerup(now, out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
-        if (fight && TryUltimate(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
-        if (!fight || !TryShoot(out screenPoint)) return false;
+        // a weak player never thinks of the ultimate
+        if (fight && !weak && TryUltimate(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
+        if (!fight || !(weak ? TryWeakShot(out screenPoint) : TryShoot(out screenPoint))) return false;
         _lastTapFrame = Time.frameCount;
         return true;
     }

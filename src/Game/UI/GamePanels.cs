@@ -50,6 +50,9 @@ public static class GamePanels
         caption.At(0.5f, 1f, 0, -150, 560, 96);
         caption.sceneObject.AddComponent<GetCurrentLevel>().textType = GetCurrentLevel.TextType.level;
         caption.sceneObject.AddComponent<AnimationPopup>();
+        var title = UiKit.Label("Level Title", p, "", 38, UiKit.Gold);
+        title.At(0.5f, 1f, 0, -240, 640, 52);
+        title.sceneObject.AddComponent<LevelTitleText>();
     }
 
     static void BuildCoins(Transform p)
@@ -153,11 +156,21 @@ public static class GamePanels
         caption.At(0.5f, 0.6f, 0, -70, 660, 200);
         caption.sceneObject.AddComponent<GetCurrentLevel>().textType = GetCurrentLevel.TextType.levelCompleted;
         caption.sceneObject.AddComponent<AnimationPopup>();
+        var earned = UiKit.Rect("Win Coins", p);
+        earned.SetAnchored(0.5f, 0.6f, new Vector2(0, -265), new Vector2(300, 80));
+        var coin = UiKit.Image("Coin", earned.transform, Sprite.coin, UiKit.Gold);
+        coin.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72));
+        coin.preserveAspect = true;
+        var amount = UiKit.Label("Earned", earned.transform, "+0", 60, UiKit.Gold, TextAnchor.MiddleLeft);
+        amount.rectTransform.Stretch(108, 0, 0, 0);
+        earned.sceneObject.AddComponent<EarnedCoinsText>().amount = amount;
+        earned.sceneObject.AddComponent<AnimationPopup>();
         var next = PoppingButton(p, "Next Level", "NEXT LEVEL", UiKit.Green, Sprite.Icon(SpriteShape.Play), () => Manager?.NextScene(), 0.24f, 460);
-        // the caption first (written as the panel opens), then the stars together, then the button
+        // the caption first (written as the panel opens), then the stars together, the coins earned, then the button
         var list = p.sceneObject.AddComponent<AnimationPopupList>();
         list.AddGroup(caption.sceneObject);
         list.AddGroup(stars.ToArray());
+        list.AddGroup(earned.sceneObject);
         list.AddGroup(next);
     }
 
