@@ -6,7 +6,12 @@ namespace QuarterTime.Bench;
 static class FuzzBench
 {
     public static void Saves(string[] args) => Report("saves", args, SaveFuzz.Run);
-    public static void Levels(string[] args) => Report("levels", args, LevelFuzz.Run);
+    public static void Levels(string[] args) => Report("levels", args, (n, seed) =>
+    {
+        var failures = LevelFuzz.Run(n, seed, new LevelFuzz.Limits(), out var figures);
+        Console.WriteLine(figures);
+        return failures;
+    });
 
     static void Report(string what, string[] args, Func<int, ulong, IReadOnlyList<string>> run)
     {

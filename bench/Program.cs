@@ -4,8 +4,11 @@ using QuarterTime.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["render"] = RenderBench.Run,
+    ["window-soak"] = WindowSoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
+    ["ultimate"] = UltimateBench.Run,
+    ["abilities"] = AbilityBench.Run,
     ["fuzz-saves"] = FuzzBench.Saves,
     ["fuzz-levels"] = FuzzBench.Levels,
 };

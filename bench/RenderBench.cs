@@ -85,7 +85,7 @@ public static class RenderBench
         Console.WriteLine($"render: window on {where}, {(uncapped ? "uncapped" : "paced at the game's target")}: {line["stats: ".Length..]}");
     }
 
-    static string? FindProgram()
+    internal static string? FindProgram()
     {
         string name = OperatingSystem.IsWindows() ? "quartertime.exe" : "quartertime";
         var here = new DirectoryInfo(AppContext.BaseDirectory);
@@ -106,7 +106,7 @@ public static class RenderBench
         return null;
     }
 
-    static bool OnPath(string command) =>
+    internal static bool OnPath(string command) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, command)));
 }

@@ -25,12 +25,19 @@ internal static class CommandLine
         new("--level", "N", "open level template N instead of the saved level", (o, v) => o.level = Int(v, "--level", 1)),
         new("--check-levels", null, "check every level file, name each fault (file, object, rule) and exit (1 when any is broken)", (o, _) => o.checkLevels = true),
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),
-        new("--levels", "K", "with --headless --autoplay: play K levels in a row, print one line per level, then exit", (o, v) => o.levels = Int(v, "--levels", 1)),
+        new("--levels", "K", "with --autoplay: play K levels in a row, print one line per level (headless, with the weak player's play of it after), then exit", (o, v) => { o.levels = Int(v, "--levels", 1); o.levelsGiven = true; }),
+        new("--weak", null, "with --autoplay: the scripted player plays as a weak player (a slow, inaccurate tap at a random enemy)", (o, _) => o.weak = true),
+        new("--write-figures", null, "play every level headless, as the scripted and the weak player, and write content/levels/figures.md", (o, _) => (o.writeFigures, o.headless, o.autoplay, o.sourceContent) = (true, true, true, true)),
+        new("--watch", null, "with --level N: reload level N whenever its file changes (a fault in it is shown on screen)", (o, _) => (o.watch, o.sourceContent) = (true, true)),
+        new("--level-sheet", "DIR", "write one overview picture (PNG) of every level into DIR and exit", (o, v) => (o.levelSheet, o.headless, o.sourceContent) = (NonEmpty(v, "--level-sheet"), true, true)),
         new("--viewer", null, "show every player and enemy form side by side, cycling their animations (drag to move the aim targets)", (o, _) => o.viewer = true),
         new("--demo", null, "open the engine demo scene", (o, _) => o.demo = true),
         new("--dev", null, "run as a development build: the menu shows the DEV button to the developer panel (it sets the saved level)", (o, _) => o.dev = true),
         new("--uncapped", null, "draw as fast as possible, ignoring the frame-rate target and vertical sync", (o, _) => o.uncapped = true),
         new("--stats", null, "print frame-time figures when the program ends", (o, _) => o.stats = true),
+        new("--fixed-step", null, "advance the game 1/60 s per window frame whatever the real time (with --uncapped: faster than real time)", (o, _) => o.fixedStep = true),
+        new("--print-ui", null, "with --frames: after the last frame, print the screen rectangle of every visible button and text", (o, _) => o.printUi = true),
+        new("--resize-at", "N:WxH", "resize the window to WxH pixels at frame N", (o, v) => o.resizeAt = ResizeAt(v)),
         new("--help", null, "show this help", (o, _) => o.help = true),
     ];
 
@@ -65,6 +72,7 @@ internal static class CommandLine
             }
             opt.apply(o, value);
         }
+        if (o.watch && o.level <= 0) throw new Error("--watch needs the level to watch: --level N");
         if (o.screenshot != null && o.headless) throw new Error("--screenshot needs a window; it cannot be combined with --headless");
         return o;
     }
@@ -105,7 +113,18 @@ internal static class CommandLine
         return v;
     }
 
-    static (int, int) Size(string v)
+    static (int, int, int) ResizeAt(string v)
+    {
+        int colon = v.IndexOf(':');
+        if (colon > 0 && int.TryParse(v[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) && frame >= 1)
+        {
+            var (w, h) = Size(v[(colon + 1)..], "--resize-at");
+            return (frame, w, h);
+        }
+        throw new Error($"option '--resize-at' needs FRAME:WIDTHxHEIGHT (for example 120:960x540), not '{v}'");
+    }
+
+    static (int, int) Size(string v, string option = "--size")
     {
         var parts = v.ToLowerInvariant().Split('x');
         if (parts.Length == 2 &&
@@ -113,6 +132,6 @@ internal static class CommandLine
             int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) &&
             w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
             return (w, h);
-        throw new Error($"option '--size' needs WIDTHxHEIGHT in pixels (64 to 8192), not '{v}'");
+        throw new Error($"option '{option}' needs WIDTHxHEIGHT in pixels (64 to 8192), not '{v}'");
     }
 }

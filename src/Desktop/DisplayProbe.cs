@@ -24,20 +24,40 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            // a busy X server turns a connection away now and then: ask a few times before calling it absent
+            for (int attempt = 1; ; attempt++)
             {
-                reason = $"cannot open X display '{display}'";
-                return false;
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                if (attempt >= Attempts || !SocketExists(display)) break;
+                Thread.Sleep(100 * attempt);
             }
-            XCloseDisplay(d);
-            return true;
+            reason = $"cannot open X display '{display}'";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             reason = "the X11 client library (libX11.so.6) is not installed";
             return false;
         }
+    }
+
+    const int Attempts = 3;
+
+    /// <summary>False only when a local display's socket is plainly missing (then asking again is pointless).</summary>
+    static bool SocketExists(string display)
+    {
+        // ":N" or ":N.S" is a local server listening on /tmp/.X11-unix/XN; anything else may be remote
+        if (!display.StartsWith(':')) return true;
+        string number = display[1..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (number.Length == 0 || !number.All(char.IsAsciiDigit)) return true;
+        return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     [LibraryImport("libX11.so.6")]

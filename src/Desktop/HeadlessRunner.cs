@@ -13,25 +13,28 @@ internal static class HeadlessRunner
 
     public static int Run(GameOptions options)
     {
-        if (options.autoplay && !options.demo)
+        if (options.levelSheet != null)
         {
-            var host = new HeadlessHost(options.windowWidth, options.windowHeight, userDataDirectory: true) { frameTime = FrameTime, throwOnFailure = false };
-            GameEntry.Boot(options);
-            return Finished(AutoplaySession.Run(host, options.levels, Console.Out));
+            LevelWatcher.Apply(options);
+            return LevelSheet.WriteAll(options.levelSheet, Console.Out, Console.Error);
         }
+        if (options.writeFigures) return WriteFigures(options);
+        if (options.autoplay && !options.demo && !options.watch) return Autoplay(options);
         Runtime.Reset();
         Application.isHeadless = true;
         Screen.width = options.windowWidth;
         Screen.height = options.windowHeight;
         GameEntry.Boot(options);
         var idle = new InputFrame();
+        var driver = options.autoplay && !options.demo ? new AutoplayDriver() : null;
+        var host = driver != null ? new HeadlessTaps() : null;
         var stats = options.stats ? new FrameStats(Math.Max(1024, options.frames + 16)) : null;
         stats?.Start();
         int frame = 0;
         int code = 0;
         while (options.frames <= 0 || frame < options.frames)
         {
-            Input.SetFrame(idle);
+            Input.SetFrame(host != null ? host.Next(driver!) : idle);
             Runtime.Frame(FrameTime);
             frame++;
             stats?.Mark();
@@ -39,6 +42,76 @@ internal static class HeadlessRunner
         }
         if (stats != null) Console.WriteLine(stats.Format("headless"));
         return Finished(code);
+    }
+
+    /// <summary>
+    /// Plays K levels as the saved progress goes with the scripted player and prints one line per level; unless the
+    /// scripted player is the weak one, each level played is then played once more by the weak player from a fresh
+    /// save, and its figures follow on the level's line.
+    /// </summary>
+    static int Autoplay(GameOptions options)
+    {
+        var host = new HeadlessHost(options.windowWidth, options.windowHeight, userDataDirectory: true) { frameTime = FrameTime, throwOnFailure = false };
+        GameEntry.Boot(options);
+        var plays = new List<LevelPlay>();
+        bool weakToo = !options.weak;
+        int code = LevelFigures.Play(host, new AutoplayDriver(), options.levels, p =>
+        {
+            plays.Add(p);
+            if (!weakToo) Console.WriteLine(LevelFigures.Line(p, null));
+        }, Console.Out);
+        code = Finished(code);
+        if (!weakToo) return code;
+
+        var weak = new Dictionary<int, LevelPlay?>();
+        foreach (var p in plays)
+        {
+            if (!weak.TryGetValue(p.template, out var w))
+                weak[p.template] = w = p.template > 0 ? LevelFigures.PlayOnce(p.template, true, Console.Error, options.windowWidth, options.windowHeight) : null;
+            Console.WriteLine(LevelFigures.Line(p, w));
+        }
+        return code;
+    }
+
+    /// <summary>Plays every level as both players and writes the table of figures beside the level files.</summary>
+    static int WriteFigures(GameOptions options)
+    {
+        LevelWatcher.Apply(options);
+        var rows = LevelFigures.Measure(Console.Out, Console.Error);
+        if (rows == null)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: the figures were not written: a level could not be played (above)");
+            return 1;
+        }
+        try
+        {
+            Console.WriteLine($"figures written to {LevelFigures.Write(rows)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: the figures could not be written: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The scripted player's taps as input frames: down in one frame, up in the next.</summary>
+    sealed class HeadlessTaps
+    {
+        bool _release;
+        System.Numerics.Vector2 _at;
+
+        public InputFrame Next(AutoplayDriver driver)
+        {
+            if (_release)
+            {
+                _release = false;
+                return new InputFrame { pointer = _at, pointerUp = true };
+            }
+            if (!driver.TryGetTap(out _at)) return new InputFrame { pointer = _at };
+            _release = true;
+            return new InputFrame { pointer = _at, pointerDown = true, pointerHeld = true };
+        }
     }
 
     /// <summary>The exit status: a refused level fails the run (the game has logged the fault itself).</summary>

@@ -9,24 +9,21 @@ namespace QuarterTime.Desktop;
 
 /// <summary>
 /// The game in a window: each frame reads the input, runs the engine frame with the real time that passed,
-/// draws the 3D view and the UI, and updates the sound. Honours the frame-rate target and vertical sync the game
-/// asks for (60 frames per second when it asks for none).
+/// draws the 3D view and the UI, and updates the sound; <see cref="FramePacer"/> keeps the frame rate and polls the
+/// input between frames.
 /// </summary>
 internal static class WindowRunner
 {
-    const int DefaultFrameRate = 60;
     const int ScreenshotDefaultFrames = 60;
+    const float FixedStep = 1f / 60f;
 
     public static int Run(GameOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.windowWidth, options.windowHeight, GameInfo.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"{CommandLine.ProgramName}: could not open a window (no OpenGL 3.3 on this display?); to run without a window use `{CommandLine.ProgramName} --headless`");
-            return Program.ExitNoWindow;
-        }
+        // no other window library call may follow a failed opening
+        if (!WindowOpener.Open(options.windowWidth, options.windowHeight, GameInfo.Title)) return Program.ExitNoWindow;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
 
@@ -60,12 +57,14 @@ internal static class WindowRunner
     static int Loop(GameOptions options, SceneRenderer renderer)
     {
         var input = new InputReader();
+        var pacer = new FramePacer();
         var autoplay = options.autoplay && !options.demo ? new AutoplayDriver() : null;
+        var levels = autoplay != null && options.levelsGiven ? new LevelReport(Console.Out) : null;
         bool releaseAutoTap = false;
+        bool hadFocus = false;
         Vector2 autoTapAt = default;
         int frames = options.frames > 0 ? options.frames : options.screenshot != null ? ScreenshotDefaultFrames : 0;
         var stats = options.stats ? new FrameStats(Math.Max(1024, frames + 16)) : null;
-        int appliedRate = int.MinValue, appliedVsync = int.MinValue;
         long last = Stopwatch.GetTimestamp();
         stats?.Start();
         int frame = 0;
@@ -73,10 +72,11 @@ internal static class WindowRunner
 
         while (!Raylib.WindowShouldClose())
         {
-            ApplyPacing(options, ref appliedRate, ref appliedVsync);
+            pacer.Follow(options);
+            if (options.resizeAt is var (resizeFrame, rw, rh) && frame + 1 == resizeFrame) Raylib.SetWindowSize(rw, rh);
 
             long now = Stopwatch.GetTimestamp();
-            float dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            float dt = options.fixedStep ? FixedStep : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -93,42 +93,45 @@ internal static class WindowRunner
                 }
             }
             Input.SetFrame(inputFrame);
+            input.Consumed();
+            // losing the focus pauses level play; a window that never had it (no window manager) is left alone,
+            // and so is the scripted player
+            bool focused = Raylib.IsWindowFocused();
+            if (focused) hadFocus = true;
+            if (hadFocus && autoplay == null) StandardAssets.PauseController.SetFocus(focused);
             Runtime.Frame(dt);
+            // between the long stretches of a frame too: a click that starts and ends within one poll is lost
+            PollInput(input);
 
             Raylib.BeginDrawing();
             renderer.Draw(w, h);
+            PollInput(input);
             UiPainter.Draw(w, h);
             frame++;
-            bool last_ = frames > 0 && frame >= frames;
-            if (last_ && options.screenshot != null && !Screenshot(options.screenshot)) code = Program.ExitFailed;
-            Raylib.EndDrawing();
+            bool lastFrame = frames > 0 && frame >= frames;
+            if (lastFrame && options.screenshot != null && !Screenshot(options.screenshot)) code = Program.ExitFailed;
+            if (lastFrame && options.printUi) UiDump.Write(Console.Out);
+            Raylib.EndDrawing(); // swaps the buffers, then polls the input once
+            input.Sample();
             AudioBackend.Update();
             stats?.Mark();
-
-            if (last_) break;
+            if (levels != null)
+            {
+                if (!levels.Update()) { code = Program.ExitFailed; break; }
+                if (levels.ended >= options.levels) break;
+            }
+            if (lastFrame) break;
             if (Application.quitRequested) { code = Application.quitCode; break; }
+            pacer.Wait(input);
         }
         if (stats != null) Console.WriteLine(stats.Format(options.uncapped ? "window-uncapped" : "window") + $", {Screen.width}x{Screen.height}, {renderer.drawCalls} draws in the last frame");
         return code;
     }
 
-    /// <summary>Follows <see cref="Application.targetFrameRate"/> and <see cref="QualitySettings.vSyncCount"/> when they change.</summary>
-    static void ApplyPacing(GameOptions options, ref int appliedRate, ref int appliedVsync)
+    static void PollInput(InputReader input)
     {
-        int vsync = options.uncapped ? 0 : QualitySettings.vSyncCount;
-        int rate = options.uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
-        if (vsync > 0) rate = 0;
-        if (vsync != appliedVsync)
-        {
-            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else if (appliedVsync > 0) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            appliedVsync = vsync;
-        }
-        if (rate != appliedRate)
-        {
-            Raylib.SetTargetFPS(rate);
-            appliedRate = rate;
-        }
+        Raylib.PollInputEvents();
+        input.Sample();
     }
 
     /// <summary>Writes the frame drawn so far to a PNG file; false (with a message) when it cannot.</summary>

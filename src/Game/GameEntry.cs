@@ -35,9 +35,11 @@ public static class GameEntry
         GameScenes.AddGameScenePart("Effects", EffectsTemplates.BuildForGameScene);
         PlayerTemplate.RegisterGameScenePart();
         HudTemplate.RegisterGameScenePart();
+        Content.Powerups.UpgradePopupTemplate.RegisterGameScenePart();
         GameScenes.AddGameScenePart(SlowMotionLookTemplate.Name, SlowMotionLookTemplate.BuildForGameScene);
         LevelSpawnManager.openThisLevelOverride = options.level;
         LevelSpawnManager.quitWhenRefused = options.headless;
+        LevelWatcher.Apply(options);
     }
 
     /// <summary>

@@ -19,6 +19,14 @@ public sealed class GameOptions
     public bool uncapped;
     /// <summary>Print frame-time figures at exit.</summary>
     public bool stats;
+    /// <summary>Advance the game by a fixed 1/60 s per window frame whatever the real time (headless runs always do).</summary>
+    public bool fixedStep;
+    /// <summary>True when <see cref="levels"/> was given: a window with <see cref="autoplay"/> then stops after that many too.</summary>
+    public bool levelsGiven;
+    /// <summary>After the last window frame, print where the visible buttons and texts are on screen.</summary>
+    public bool printUi;
+    /// <summary>Resize the window to this size at this frame (as a person dragging its border would).</summary>
+    public (int frame, int width, int height)? resizeAt;
     /// <summary>Show the usage and exit.</summary>
     public bool help;
     /// <summary>Template number to open whatever the saved level (0: the saved level decides).</summary>
@@ -33,4 +41,14 @@ public sealed class GameOptions
     public int levels = 1;
     /// <summary>Run as a development build: the developer panel and the menu's button to it are shown.</summary>
     public bool dev;
+    /// <summary>The scripted player plays as a weak player: slow random taps with some aim error.</summary>
+    public bool weak;
+    /// <summary>With <see cref="level"/>: reload that level whenever its file changes.</summary>
+    public bool watch;
+    /// <summary>Play every level headless and write the level figures table, then exit.</summary>
+    public bool writeFigures;
+    /// <summary>Write an overview picture of every level into this folder, then exit.</summary>
+    public string? levelSheet;
+    /// <summary>Read the content from the source tree's folder, the one a designer edits, rather than the copy beside the program.</summary>
+    public bool sourceContent;
 }

@@ -55,7 +55,11 @@ internal static unsafe class AudioBackend
     {
         if (_initialised) return;
         _initialised = true;
+        AlsaErrors.Silence();
+        // the device library's own lines about a missing device are replaced by the one below
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("no sound device: the game runs silent");

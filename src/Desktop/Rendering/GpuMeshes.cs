@@ -5,7 +5,9 @@ using Raylib_cs;
 namespace QuarterTime.Desktop.Rendering;
 
 /// <summary>
-/// Engine meshes uploaded to the GPU, once each (again only when a mesh's version changes).
+/// Engine meshes uploaded to the GPU, once each (again only when a mesh's version changes). Each upload belongs to
+/// its engine mesh: <see cref="Keep"/> releases the uploads of meshes that are no longer in use (those of a
+/// scene that was unloaded), and <see cref="Dispose"/> releases the rest.
 /// The engine world is left-handed and Raylib's right-handed: vertices and normals are uploaded with z negated
 /// and every triangle's winding reversed, and models are drawn with z negated on both sides of their matrix,
 /// so what shows on screen is exactly the engine's picture.
@@ -42,6 +44,39 @@ internal sealed unsafe class GpuMeshes : IDisposable
         _uploaded[mesh] = fresh;
         gpu = fresh.mesh;
         return fresh.valid;
+    }
+
+    /// <summary>Meshes uploaded now (for statistics and tests).</summary>
+    public int count => _uploaded.Count;
+
+    /// <summary>Vertices held on the GPU now.</summary>
+    public long vertexCount
+    {
+        get
+        {
+            long n = 0;
+            foreach (var e in _uploaded.Values) if (e.valid) n += e.mesh.VertexCount;
+            return n;
+        }
+    }
+
+    readonly List<QuarterTime.Engine.Mesh> _drop = new();
+
+    /// <summary>Releases the upload of every mesh <paramref name="inUse"/> does not hold; returns how many were released.</summary>
+    public int Keep(HashSet<QuarterTime.Engine.Mesh> inUse)
+    {
+        _drop.Clear();
+        foreach (var kv in _uploaded) if (!inUse.Contains(kv.Key)) _drop.Add(kv.Key);
+        foreach (var m in _drop)
+        {
+            var e = _uploaded[m];
+            if (e.valid) Raylib.UnloadMesh(e.mesh);
+            _uploaded.Remove(m);
+        }
+        _rejected.RemoveWhere(m => !inUse.Contains(m));
+        int released = _drop.Count;
+        _drop.Clear();
+        return released;
     }
 
     static RlMesh Upload(QuarterTime.Engine.Mesh src)
@@ -85,5 +120,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var e in _uploaded.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
         _uploaded.Clear();
+        _rejected.Clear();
     }
 }

@@ -52,8 +52,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for statistics).</summary>
     public int drawCalls { get; private set; }
 
+    // scene loads since the uploads were last sorted out, and the buffers for doing it
+    bool _sceneChanged;
+    readonly List<MeshRenderer> _found = new();
+    readonly HashSet<EMesh> _inUse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Meshes on the GPU now.</summary>
+    public int uploadedMeshes => _meshes.count;
+
     public SceneRenderer()
     {
+        Runtime.ResetHooks += WatchScenes;
+        WatchScenes();
         _lit = new LitShader();
         Image img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -61,8 +71,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
+    // the engine forgets its scene listeners when it is reset
+    void WatchScenes() { Scene.Loaded -= OnSceneLoaded; Scene.Loaded += OnSceneLoaded; }
+    void OnSceneLoaded(int buildIndex) => _sceneChanged = true;
+
+    /// <summary>
+    /// After a scene load, releases the GPU copies of meshes that no renderer of the open scenes holds any more
+    /// (the unloaded scene's), inactive renderers included so that hidden objects keep theirs.
+    /// </summary>
+    void ReleaseUnusedMeshes()
+    {
+        _sceneChanged = false;
+        _inUse.Clear();
+        foreach (MeshKind kind in Enum.GetValues<MeshKind>())
+            if (EMesh.Primitive(kind) is EMesh p) _inUse.Add(p);
+        var roots = Scene.roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].destroyed) continue;
+            _found.Clear();
+            roots[i].GetComponentsInChildren(_found, includeInactive: true);
+            foreach (var r in _found) if (r.mesh is EMesh m) _inUse.Add(m);
+        }
+        _meshes.Keep(_inUse);
+        _found.Clear();
+        _inUse.Clear();
+    }
+
     public void Dispose()
     {
+        Runtime.ResetHooks -= WatchScenes;
+        Scene.Loaded -= OnSceneLoaded;
         _meshes.Dispose();
         Raylib.UnloadTexture(_dot);
         _lit.Dispose();
@@ -78,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         drawCalls = 0;
+        if (_sceneChanged) ReleaseUnusedMeshes();
         ECamera? cam = ECamera.main;
         if (cam == null || width <= 0 || height <= 0)
         {

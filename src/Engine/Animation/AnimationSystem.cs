@@ -29,28 +29,42 @@ public static class AnimationSystem
         _animatorsHoles = _rigsHoles = _ragdollsHoles = false;
     }
 
-    internal static void Register(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    // each registered component knows its slot, so registering and unregistering search no list
+    internal static void Register(Animator a) => Add(_animators, a, ref a._systemSlot);
+    internal static void Unregister(Animator a) { if (Remove(_animators, a, ref a._systemSlot)) _animatorsHoles = true; }
+    internal static void Register(Rig r) => Add(_rigs, r, ref r._systemSlot);
+    internal static void Unregister(Rig r) { if (Remove(_rigs, r, ref r._systemSlot)) _rigsHoles = true; }
+    internal static void Register(Ragdoll r) => Add(_ragdolls, r, ref r._systemSlot);
+    internal static void Unregister(Ragdoll r) { if (Remove(_ragdolls, r, ref r._systemSlot)) _ragdollsHoles = true; }
 
-    internal static void Unregister(Animator a)
+    static void Add<T>(List<T?> list, T item, ref int slot) where T : class
     {
-        int i = _animators.IndexOf(a);
-        if (i >= 0) { _animators[i] = null; _animatorsHoles = true; }
+        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], item)) return;
+        slot = list.Count;
+        list.Add(item);
     }
 
-    internal static void Register(Rig r) { if (!_rigs.Contains(r)) _rigs.Add(r); }
-
-    internal static void Unregister(Rig r)
+    static bool Remove<T>(List<T?> list, T item, ref int slot) where T : class
     {
-        int i = _rigs.IndexOf(r);
-        if (i >= 0) { _rigs[i] = null; _rigsHoles = true; }
+        int i = slot;
+        slot = -1;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return false;
+        list[i] = null;
+        return true;
     }
 
-    internal static void Register(Ragdoll r) { if (!_ragdolls.Contains(r)) _ragdolls.Add(r); }
-
-    internal static void Unregister(Ragdoll r)
+    /// <summary>Closes the holes left by unregistered components, keeping the order and each one's slot.</summary>
+    static void Compact<T>(List<T?> list, Func<T, int> getSlot, Action<T, int> setSlot) where T : class
     {
-        int i = _ragdolls.IndexOf(r);
-        if (i >= 0) { _ragdolls[i] = null; _ragdollsHoles = true; }
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var x = list[i];
+            if (x == null) continue;
+            if (getSlot(x) == i) setSlot(x, keep);
+            list[keep++] = x;
+        }
+        list.RemoveRange(keep, list.Count - keep);
     }
 
     /// <summary>Logs a warning the first time this exact message comes up (until the engine is reset).</summary>
@@ -62,9 +76,9 @@ public static class AnimationSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Evaluate(float deltaTime)
     {
-        if (_animatorsHoles) { _animators.RemoveAll(IsNull); _animatorsHoles = false; }
-        if (_rigsHoles) { _rigs.RemoveAll(IsNullRig); _rigsHoles = false; }
-        if (_ragdollsHoles) { _ragdolls.RemoveAll(IsNullRagdoll); _ragdollsHoles = false; }
+        if (_animatorsHoles) { Compact(_animators, AnimatorSlot, SetAnimatorSlot); _animatorsHoles = false; }
+        if (_rigsHoles) { Compact(_rigs, RigSlot, SetRigSlot); _rigsHoles = false; }
+        if (_ragdollsHoles) { Compact(_ragdolls, RagdollSlot, SetRagdollSlot); _ragdollsHoles = false; }
         float unscaled = Time.unscaledSimulationDeltaTime;
 
         // animators registered by an event handler this frame start next frame
@@ -94,7 +108,10 @@ public static class AnimationSystem
         for (int i = 0; i < k; i++) { var r = _ragdolls[i]; if (r != null && r.isActiveAndEnabled) r.Sync(); }
     }
 
-    static readonly Predicate<Animator?> IsNull = x => x == null;
-    static readonly Predicate<Rig?> IsNullRig = x => x == null;
-    static readonly Predicate<Ragdoll?> IsNullRagdoll = x => x == null;
+    static readonly Func<Animator, int> AnimatorSlot = x => x._systemSlot;
+    static readonly Action<Animator, int> SetAnimatorSlot = (x, i) => x._systemSlot = i;
+    static readonly Func<Rig, int> RigSlot = x => x._systemSlot;
+    static readonly Action<Rig, int> SetRigSlot = (x, i) => x._systemSlot = i;
+    static readonly Func<Ragdoll, int> RagdollSlot = x => x._systemSlot;
+    static readonly Action<Ragdoll, int> SetRagdollSlot = (x, i) => x._systemSlot = i;
 }

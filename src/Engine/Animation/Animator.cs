@@ -45,6 +45,7 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Component
 {
+    internal int _systemSlot = -1;      // its place in the animation system's list while registered
     const float MinDuration = 1f / 1000f;
 
     sealed class LayerPlayback
@@ -84,7 +85,7 @@ public sealed class Animator : Component
     public SceneObject? eventReceiver
     {
         get => _eventReceiver;
-        set { _eventReceiver = value; _receivers = null; }
+        set { _eventReceiver = value; _receiverComponentCount = -1; }
     }
 
     /// <summary>Playback speed multiplier for every layer.</summary>
@@ -252,7 +253,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         Initialise();
-        _receivers = null;
+        _receiverComponentCount = -1;
     }
 
     void Initialise()
@@ -318,6 +319,39 @@ public sealed class Animator : Component
         }
         _acc = new Quaternion[n]; _ra = new Quaternion[n]; _rb = new Quaternion[n]; _rc = new Quaternion[n];
         _accP = new Vector3[n]; _pa = new Vector3[n]; _pb = new Vector3[n]; _pc = new Vector3[n];
+        ResolveAllReceivers();
+    }
+
+    /// <summary>The receiving object, and its receivers looked up again when its components changed.</summary>
+    SceneObject CurrentReceiver()
+    {
+        var receiver = _eventReceiver is SceneObject r && !r.destroyed ? r : sceneObject;
+        int count = receiver.components.Count;
+        if (_receivers == null || count != _receiverComponentCount)
+        {
+            _receivers ??= new Dictionary<string, AnimationEventReceivers.Receiver[]>(StringComparer.Ordinal);
+            _receivers.Clear();
+            _receiverComponentCount = count;
+        }
+        return receiver;
+    }
+
+    /// <summary>
+    /// Looks up the receivers of every event of the controller's clips once, when the animator binds, so that
+    /// playing a state for the first time (an enemy's first shot, its death) builds nothing.
+    /// </summary>
+    void ResolveAllReceivers()
+    {
+        var receiver = CurrentReceiver();
+        foreach (var clip in _compiled!.clipMap.Keys)
+        {
+            var events = clip.eventList;
+            for (int i = 0; i < events.Count; i++)
+            {
+                string fn = events[i].functionName;
+                if (!_receivers!.ContainsKey(fn)) _receivers[fn] = AnimationEventReceivers.Resolve(receiver, fn);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- evaluation
@@ -610,21 +644,14 @@ public sealed class Animator : Component
     /// <summary>Calls the event's method on every component of the receiving object that has one.</summary>
     internal void Dispatch(AnimationEvent e)
     {
-        var receiver = _eventReceiver is SceneObject r && !r.destroyed ? r : sceneObject;
-        int count = receiver.components.Count;
-        if (_receivers == null || count != _receiverComponentCount)
-        {
-            _receivers ??= new Dictionary<string, AnimationEventReceivers.Receiver[]>(StringComparer.Ordinal);
-            _receivers.Clear();
-            _receiverComponentCount = count;
-        }
-        if (!_receivers.TryGetValue(e.functionName, out var list))
+        var receiver = CurrentReceiver();
+        if (!_receivers!.TryGetValue(e.functionName, out var list))
         {
             list = AnimationEventReceivers.Resolve(receiver, e.functionName);
             _receivers[e.functionName] = list;
-            if (list.Length == 0)
-                Log.Warning($"Animator on '{sceneObject.name}': no component of '{receiver.name}' has a method '{e.functionName}' for an animation event.");
         }
+        if (list.Length == 0)
+            AnimationSystem.WarnOnce($"Animator on '{sceneObject.name}': no component of '{receiver.name}' has a method '{e.functionName}' for an animation event.");
         for (int i = 0; i < list.Length; i++)
         {
             var target = list[i].target;

@@ -19,6 +19,7 @@ public struct RagdollBone
 /// </summary>
 public sealed class Ragdoll : Component
 {
+    internal int _systemSlot = -1;      // its place in the animation system's list while registered
     public readonly List<RagdollBone> bones = new();
     /// <summary>The animator switched off while physical; when unset, the nearest one on this object or above it, else below it.</summary>
     public Animator? animator;

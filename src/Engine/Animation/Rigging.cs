@@ -19,6 +19,7 @@ public sealed class RigBuilder : Component
 /// </summary>
 public sealed class Rig : Component
 {
+    internal int _systemSlot = -1;      // its place in the animation system's list while registered
     float _weight = 1f;
     internal readonly List<RigConstraint> _constraints = new();
     internal bool _runs;

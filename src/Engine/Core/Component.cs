@@ -17,6 +17,39 @@ public abstract class Component
     internal bool _enabledCalled;
     internal bool _destroyed;
     internal bool _registered;
+    internal bool _wakeQueued;      // in the build scope's deferred-wake list
+    /// <summary>Which physics reports this component's type handles (see <see cref="ReportMask"/>); the rest it ignores.</summary>
+    internal readonly int _reportMask;
+
+    protected Component() { _reportMask = ReportMask(GetType()); }
+
+    internal const int ReportsEnter = 1, ReportsStay = 2, ReportsExit = 4, ReportsCollision = 8;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> _reportMasks = new();
+
+    /// <summary>
+    /// The physics reports a type overrides. The physics skips calling the others (they do nothing), so a pair
+    /// of overlapping colliders whose objects listen to nothing costs no calls.
+    /// </summary>
+    static int ReportMask(Type t) => _reportMasks.GetOrAdd(t, static type =>
+    {
+        int m = 0;
+        if (Overrides(type, nameof(OnTriggerEnter))) m |= ReportsEnter;
+        if (Overrides(type, nameof(OnTriggerStay))) m |= ReportsStay;
+        if (Overrides(type, nameof(OnTriggerExit))) m |= ReportsExit;
+        if (Overrides(type, nameof(OnCollisionEnter))) m |= ReportsCollision;
+        return m;
+    });
+
+    static bool Overrides(Type type, string method)
+    {
+        try
+        {
+            var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                            System.Reflection.BindingFlags.NonPublic, [typeof(Collider)]);
+            return mi == null || mi.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
+    }
 
     public SceneObject sceneObject { get; internal set; } = null!;
     public Transform transform => sceneObject.transform;

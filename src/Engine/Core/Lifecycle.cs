@@ -65,7 +65,12 @@ internal static class Lifecycle
     public static void Wake(Component c)
     {
         if (c._awakened || c._destroyed) return;
-        if (_buildDepth > 0) { if (!_deferredWake.Contains(c)) _deferredWake.Add(c); return; }
+        if (_buildDepth > 0)
+        {
+            // the flag stands for the list search: a build of any size queues in constant time per component
+            if (!c._wakeQueued) { c._wakeQueued = true; _deferredWake.Add(c); }
+            return;
+        }
         c._awakened = true;
         if (!c._registered)
         {
@@ -97,6 +102,7 @@ internal static class Lifecycle
         for (int i = firstDeferred; i < _deferredWake.Count; i++)
         {
             var c = _deferredWake[i];
+            c._wakeQueued = false;
             if (c.sceneObject.activeInHierarchy) Wake(c);
         }
         if (_deferredWake.Count > firstDeferred) _deferredWake.RemoveRange(firstDeferred, _deferredWake.Count - firstDeferred);

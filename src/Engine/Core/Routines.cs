@@ -3,9 +3,40 @@ using System.Collections;
 namespace QuarterTime.Engine;
 
 /// <summary>Wait this many seconds of scaled time.</summary>
-public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
+public sealed class WaitForSeconds(float seconds)
+{
+    public readonly float seconds = seconds;
+    static readonly WaitCache<WaitForSeconds> _cache = new(s => new WaitForSeconds(s));
+
+    /// <summary>A shared wait of this length: a routine that waits the same time again and again allocates nothing.</summary>
+    public static WaitForSeconds Cached(float seconds) => _cache.Get(seconds);
+}
+
 /// <summary>Wait this many seconds of real time.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public readonly float seconds = seconds;
+    static readonly WaitCache<WaitForSecondsRealtime> _cache = new(s => new WaitForSecondsRealtime(s));
+
+    /// <summary>A shared wait of this length: a routine that waits the same time again and again allocates nothing.</summary>
+    public static WaitForSecondsRealtime Cached(float seconds) => _cache.Get(seconds);
+}
+
+/// <summary>Wait objects by length. A wait is never changed once made, so one object serves every routine.</summary>
+sealed class WaitCache<T>(Func<float, T> make) where T : class
+{
+    // bounded, so that lengths computed at run time cannot grow it without end
+    const int Capacity = 512;
+    readonly Dictionary<float, T> _byLength = new();
+
+    public T Get(float seconds)
+    {
+        if (_byLength.TryGetValue(seconds, out var w)) return w;
+        w = make(seconds);
+        if (_byLength.Count < Capacity && !float.IsNaN(seconds)) _byLength[seconds] = w;
+        return w;
+    }
+}
 /// <summary>Resume after rendering of this frame.</summary>
 public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
 /// <summary>Resume once the predicate is true (checked every frame).</summary>
@@ -14,7 +45,9 @@ public sealed class WaitUntil(Func<bool> predicate) { public readonly Func<bool>
 /// <summary>A running timed routine. Yield null for the next frame, a wait object, or another routine to run it inside.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> _stack = new();
+    // the running iterator, and those it was started from (made only when a routine nests another)
+    internal IEnumerator? _top;
+    Stack<IEnumerator>? _below;
     internal Component owner = null!;
     internal double resumeScaled = double.NegativeInfinity;
     internal double resumeReal = double.NegativeInfinity;
@@ -23,6 +56,14 @@ public sealed class Routine
     internal long resumeFrame;
     internal Routine? waitingOn;
     public bool finished { get; internal set; }
+
+    internal void Push(IEnumerator e)
+    {
+        if (_top != null) (_below ??= new()).Push(_top);
+        _top = e;
+    }
+
+    internal void Pop() => _top = _below is { Count: > 0 } ? _below.Pop() : null;
 }
 
 /// <summary>Schedules timed routines: resumes each when its wait is over, after the frame's updates.</summary>
@@ -38,7 +79,7 @@ internal static class Routines
     public static Routine Start(Component owner, IEnumerator e)
     {
         var r = new Routine { owner = owner };
-        r._stack.Push(e);
+        r.Push(e);
         if (!owner.sceneObject.activeInHierarchy || owner.destroyed)
         {
             Log.Warning($"Routine not started: '{owner.sceneObject.name}' is inactive.");
@@ -46,20 +87,25 @@ internal static class Routines
             return r;
         }
         _active.Add(r);
+        owner.sceneObject._routineCount++;
         Advance(r);
         return r;
     }
 
     public static void Stop(Routine r) { r.finished = true; }
 
+    // an object with no routines is passed by at once: deactivating or destroying a large tree costs no search
+    // of the routine list per object
     public static void StopAll(Component c)
     {
-        foreach (var r in _active) if (r.owner == c) r.finished = true;
+        if (c.sceneObject._routineCount == 0) return;
+        for (int i = 0; i < _active.Count; i++) if (_active[i].owner == c) _active[i].finished = true;
     }
 
     public static void StopAllOn(SceneObject o)
     {
-        foreach (var r in _active) if (r.owner.sceneObject == o) r.finished = true;
+        if (o._routineCount == 0) return;
+        for (int i = 0; i < _active.Count; i++) if (_active[i].owner.sceneObject == o) _active[i].finished = true;
     }
 
     static bool Due(Routine r)
@@ -104,16 +150,23 @@ internal static class Routines
             r.endOfFrame = false;
             Advance(r);
         }
-        _active.RemoveAll(r => r.finished);
+        int keep = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var r = _active[i];
+            if (r.finished) { r.owner.sceneObject._routineCount--; continue; }
+            _active[keep++] = r;
+        }
+        if (keep < _active.Count) _active.RemoveRange(keep, _active.Count - keep);
     }
 
     static void Advance(Routine r)
     {
         r.waitingOn = null; r.until = null;
         r.resumeScaled = double.NegativeInfinity; r.resumeReal = double.NegativeInfinity;
-        while (r._stack.Count > 0 && !r.finished)
+        while (r._top != null && !r.finished)
         {
-            var e = r._stack.Peek();
+            var e = r._top;
             bool more;
             try { more = e.MoveNext(); }
             catch (Exception ex)
@@ -123,7 +176,7 @@ internal static class Routines
                 return;
             }
             if (r.finished) return;
-            if (!more) { r._stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             switch (e.Current)
             {
                 case null: r.resumeFrame = Time.frameCount + 1; return;
@@ -135,7 +188,7 @@ internal static class Routines
                     if (inner.finished) continue; // over already: carry on at once
                     r.waitingOn = inner;
                     return;
-                case IEnumerator nested: r._stack.Push(nested); continue;
+                case IEnumerator nested: r.Push(nested); continue;
                 default: r.resumeFrame = Time.frameCount + 1; return;
             }
         }

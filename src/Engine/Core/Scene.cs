@@ -20,7 +20,7 @@ public static class Scene
 
     internal static void Reset()
     {
-        _roots.Clear(); _registry.Clear(); _pendingAsync.Clear(); _pendingLoad = null;
+        _roots.Clear(); _rootGeneration++; _registry.Clear(); _pendingAsync.Clear(); _pendingLoad = null;
         activeBuildIndex = -1; activeName = ""; Loaded = null;
     }
 
@@ -29,9 +29,28 @@ public static class Scene
 
     public static bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
 
-    internal static void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal static void RemoveRoot(SceneObject o) => _roots.Remove(o);
-    internal static bool IsRoot(SceneObject o) => _roots.Contains(o);
+    // an object knows whether it is in the root list (of this reset's generation), so adding, removing and asking
+    // cost no list search however many roots there are
+    static int _rootGeneration;
+
+    internal static void AddRoot(SceneObject o)
+    {
+        if (IsRoot(o)) return;
+        o._rootGeneration = _rootGeneration;
+        o._isRoot = true;
+        _roots.Add(o);
+    }
+
+    internal static void RemoveRoot(SceneObject o)
+    {
+        if (!IsRoot(o)) return;
+        o._isRoot = false;
+        // roots go mostly from the end (a scene unloads them last first)
+        int i = _roots.LastIndexOf(o);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
+
+    internal static bool IsRoot(SceneObject o) => o._isRoot && o._rootGeneration == _rootGeneration;
 
     /// <summary>Opens a build scope: components created inside wake together when the outermost scope closes.</summary>
     public static BuildScope Building() => new(Lifecycle.BeginBuild());

@@ -12,6 +12,9 @@ public sealed class SceneObject
     bool _activeSelf = true;
     internal bool _destroyed;
     internal bool _destroyQueued;
+    internal bool _isRoot;
+    internal int _rootGeneration;
+    internal int _routineCount;      // routines running on its components
 
     public SceneObject(string name = "Object", Transform? parent = null)
     {

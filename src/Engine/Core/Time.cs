@@ -30,6 +30,18 @@ public static class Time
     /// <summary>The longest simulation step one frame may take, in seconds of real time.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// While set, the game's clocks stand still: <see cref="deltaTime"/>, <see cref="unscaledDeltaTime"/> and
+    /// <see cref="unscaledSimulationDeltaTime"/> are 0 and neither scaled nor real time advances, so every wait
+    /// and timer on them holds. The screens keep their own clock, <see cref="uiDeltaTime"/>. Takes effect from
+    /// the next frame.
+    /// </summary>
+    public static bool paused { get; set; }
+    /// <summary>Seconds of true real time this frame, also while <see cref="paused"/>: the clock of screens and their animations.</summary>
+    public static float uiDeltaTime { get; private set; }
+    /// <summary>Seconds of true real time since the engine started, also counting the frames spent paused.</summary>
+    public static double uiTimeAsDouble { get; private set; }
+
     public static float timeScale
     {
         get => _timeScale;
@@ -40,19 +52,27 @@ public static class Time
     {
         _timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; unscaledSimulationDeltaTime = 0;
         timeAsDouble = 0; unscaledTimeAsDouble = 0; frameCount = 0; maximumDeltaTime = 1f / 3f;
+        paused = false; uiDeltaTime = 0; uiTimeAsDouble = 0;
     }
 
     internal static void BeginFrame(float realDelta)
     {
         // a clock that went backwards or broke reports no time at all
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        uiDeltaTime = realDelta;
+        uiTimeAsDouble += realDelta;
+        frameCount++;
+        if (paused)
+        {
+            deltaTime = 0f; unscaledDeltaTime = 0f; unscaledSimulationDeltaTime = 0f;
+            return;
+        }
         unscaledDeltaTime = realDelta;
         float cap = maximumDeltaTime > 0f ? maximumDeltaTime : 0f;
         unscaledSimulationDeltaTime = MathF.Min(realDelta, cap);
         deltaTime = unscaledSimulationDeltaTime * _timeScale;
         timeAsDouble += deltaTime;
         unscaledTimeAsDouble += unscaledDeltaTime;
-        frameCount++;
     }
 }
 

@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal HashSet<int>? _ignored;   // ids of the colliders it passes through (Physics.IgnoreCollision)
     internal bool _inSweep;            // listed for the trigger pass's sweep along x
     internal bool _treeTrigger;        // the trigger flag its shape went into the world's tree with
+    internal bool _treeDynamic;        // whether its body was dynamic when its shape went into the tree
     internal float _sweepMinX, _sweepMaxX;
     internal bool _geometryDirty = true;
     // geometry last given to the shape: centre and rotation relative to the body, and world scale

@@ -53,6 +53,20 @@ public abstract class Joint : Component
         set { if (_enableCollision == value) return; _enableCollision = value; Changed(); }
     }
 
+    bool _engaged = true;
+
+    /// <summary>
+    /// Whether the joint holds its bodies (true by default). A joint made disengaged is made with its bodies like
+    /// any other, its constraints included, but holds nothing: its bodies move as if it were not there. Engaging
+    /// it switches those constraints on at the next step, from the bodies' poses when it was made, and makes
+    /// nothing new, so a character can carry its ragdoll joints from the start and engage them when it falls.
+    /// </summary>
+    public bool engaged
+    {
+        get => _engaged;
+        set { if (_engaged == value) return; _engaged = value; Physics.JointEngagedChanged(this); }
+    }
+
     /// <summary>True once the joint has broken.</summary>
     public bool broken { get; internal set; }
 

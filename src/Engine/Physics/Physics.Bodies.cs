@@ -76,6 +76,7 @@ public static partial class Physics
         ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
         ApplyGeometry(c, rb, pos, rot, scale);
         c._treeTrigger = c.isTrigger;
+        c._treeDynamic = rb._body!.MotionType == MotionType.Dynamic;
         rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb._colliders.Add(c);
         c._owner = rb;
@@ -101,6 +102,7 @@ public static partial class Physics
         b.Position = c._seenPos;
         b.Orientation = c._seenRot;
         c._treeTrigger = c.isTrigger;
+        c._treeDynamic = false;
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c._staticBody = b;
         c._staticIndex = _statics.Count;
@@ -237,7 +239,7 @@ public static partial class Physics
             if (w != Vector3.Zero) b.AngularVelocity = w;
         }
         rb._depth = Depth(t);
-        InsertByDepth(rb);
+        _bodies.Add(rb);
 
         // colliders on this object and below that now belong to it
         var below = _belowScratch;
@@ -292,11 +294,30 @@ public static partial class Physics
         return d;
     }
 
-    static void InsertByDepth(Rigidbody rb)
+    static int[] _depthCounts = new int[16];
+    static Rigidbody[] _depthScratch = new Rigidbody[64];
+
+    /// <summary>
+    /// Orders the stepped bodies by depth, parents before children, keeping the order in which they came into the
+    /// world among bodies of one depth: a counting sort, so a list of any length costs one pass.
+    /// </summary>
+    static void SortStepBodiesByDepthStable()
     {
-        int i = _bodies.Count;
-        while (i > 0 && _bodies[i - 1]._depth > rb._depth) i--;
-        _bodies.Insert(i, rb);
+        var list = _stepBodies;
+        int n = list.Count;
+        if (n < 2) return;
+        int maxDepth = 0;
+        for (int i = 0; i < n; i++) if (list[i]._depth > maxDepth) maxDepth = list[i]._depth;
+        if (_depthCounts.Length < maxDepth + 2) _depthCounts = new int[Math.Max(maxDepth + 2, _depthCounts.Length * 2)];
+        if (_depthScratch.Length < n) _depthScratch = new Rigidbody[Math.Max(n, _depthScratch.Length * 2)];
+        var start = _depthCounts;
+        Array.Clear(start, 0, maxDepth + 2);
+        for (int i = 0; i < n; i++) start[list[i]._depth + 1]++;
+        for (int d = 0; d <= maxDepth; d++) start[d + 1] += start[d];
+        var sorted = _depthScratch;
+        for (int i = 0; i < n; i++) { var rb = list[i]; sorted[start[rb._depth]++] = rb; }
+        for (int i = 0; i < n; i++) list[i] = sorted[i];
+        Array.Clear(sorted, 0, n);
     }
 
     /// <summary>
@@ -559,6 +580,24 @@ public static partial class Physics
     internal static void MotionChanged(Rigidbody rb)
     {
         _stepListDirty = true;
+        // the tree keeps pairs by motion type: the body's shapes go out and back in with the new one
+        var b = rb._body;
+        if (b != null)
+        {
+            bool dynamic = b.MotionType == MotionType.Dynamic;
+            var tree = _world.DynamicTree;
+            var cols = rb._colliders;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                if (!c._inWorld || c._treeDynamic == dynamic) continue;
+                var shape = c._shape!;
+                bool active = tree.IsActive(shape);
+                tree.RemoveProxy(shape);
+                c._treeDynamic = dynamic;
+                tree.AddProxy(shape, active);
+            }
+        }
         if (rb._jointRefs > 0) { _jointSolvingDirty = true; _dirty = true; }
     }
 }

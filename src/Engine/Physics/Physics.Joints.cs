@@ -36,8 +36,16 @@ public static partial class Physics
         _dirty = true;
     }
 
+    internal static void JointEngagedChanged(Joint j)
+    {
+        if (!j._built) return;
+        _jointSolvingDirty = true;
+        _dirty = true;
+    }
+
     static void UnbuildJointsOf(Rigidbody rb)
     {
+        if (rb._jointRefs == 0) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -75,13 +83,13 @@ public static partial class Physics
     static bool IsDynamic(Rigidbody? rb) => rb != null && rb._body != null && !rb.isKinematic;
 
     /// <summary>
-    /// A joint acts only while one of its bodies is dynamic: between two kinematic bodies (or a kinematic body and
+    /// A joint acts only while it is engaged and one of its bodies is dynamic: between two kinematic bodies (or a kinematic body and
     /// the world) it can move nothing, so its constraints leave the solver until then. They come back with no
     /// remembered load, as if just made, but keep the poses the joint was made with.
     /// </summary>
     static void UpdateSolving(Joint j)
     {
-        bool solve = IsDynamic(j._builtOwn) || IsDynamic(j._builtOther);
+        bool solve = j.engaged && (IsDynamic(j._builtOwn) || IsDynamic(j._builtOther));
         if (solve == j._solving) return;
         var cs = j._constraints;
         if (solve)

@@ -404,10 +404,18 @@ public static partial class Physics
     {
         var list = o._components;
         int activation = Lifecycle.activationChanges;
+        int bit = kind switch
+        {
+            EventKind.Enter => Component.ReportsEnter,
+            EventKind.Stay => Component.ReportsStay,
+            EventKind.Exit => Component.ReportsExit,
+            _ => Component.ReportsCollision,
+        };
         for (int i = 0; i < list.Count; i++)
         {
             var comp = list[i];
-            if (comp._destroyed || !comp._awakened) continue;
+            // a type that does not handle this report would do nothing with it
+            if ((comp._reportMask & bit) == 0 || comp._destroyed || !comp._awakened) continue;
             switch (kind)
             {
                 case EventKind.Enter: comp.OnTriggerEnter(other); break;

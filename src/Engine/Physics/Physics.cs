@@ -212,9 +212,11 @@ public static partial class Physics
 
     /// <summary>
     /// Which pairs of shapes the world's tree keeps as possible contacts. Besides two shapes of one body, it leaves
-    /// out every pair with a trigger in it (the trigger pass finds those on its own) and two static colliders, so
-    /// the step never walks them. The answer for a pair must not change while both shapes are in the tree: a
-    /// collider's trigger flag as the tree knows it changes only by taking its shape out and putting it back.
+    /// out every pair with a trigger in it (the trigger pass finds those on its own) and every pair with no dynamic
+    /// body in it (kinematic and static bodies never make contacts with each other), so the step never walks them:
+    /// the bones of animated characters overlap each other and the ground all the time. The answer for a pair must
+    /// not change while both shapes are in the tree: a collider's trigger flag and its body's motion type as the
+    /// tree knows them change only by taking its shapes out and putting them back.
     /// </summary>
     static bool TreeFilter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
     {
@@ -223,7 +225,7 @@ public static partial class Physics
         var bb = b.RigidBody;
         if (ba == bb) return false;
         if (a.collider._treeTrigger || b.collider._treeTrigger) return false;
-        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+        return a.collider._treeDynamic || b.collider._treeDynamic;
     }
 
     sealed class LayerFilter : Jitter2.Collision.IBroadPhaseFilter
@@ -387,6 +389,7 @@ public static partial class Physics
             }
             if (!idle) _stepBodies.Add(rb);
         }
+        SortStepBodiesByDepthStable();
         _stepListDirty = false;
         return true;
     }

@@ -172,7 +172,9 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
 /// <summary>
 /// Scales a screen-space canvas so that a layout made for <see cref="referenceResolution"/> fits other screens:
-/// matching the width (0), the height (1) or between, on a logarithmic scale.
+/// matching the width (0), the height (1) or between, on a logarithmic scale. The factor always follows the
+/// current screen size; with <see cref="matchForAspect"/> set, so does the match, chosen again each time the
+/// screen changes size (a window turned from portrait to landscape, say).
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -185,13 +187,36 @@ public sealed class CanvasScaler : Component
     /// <summary>The factor for <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor = 1f;
 
+    Func<float, float>? _matchForAspect;
+    int _fittedWidth, _fittedHeight;
+
+    /// <summary>
+    /// Picks <see cref="matchWidthOrHeight"/> from the screen's aspect (width ÷ height): applied at once for the
+    /// current screen, then again whenever the screen's size changes. Null leaves the match as it is set.
+    /// </summary>
+    public Func<float, float>? matchForAspect
+    {
+        get => _matchForAspect;
+        set { _matchForAspect = value; _fittedWidth = _fittedHeight = 0; Fit(Screen.width, Screen.height); }
+    }
+
     internal override bool WantsFrameCalls => false;
+
+    /// <summary>Chooses the match for a screen of this size, if it follows the aspect and the size is new.</summary>
+    void Fit(int screenWidth, int screenHeight)
+    {
+        if (_matchForAspect == null || screenWidth <= 0 || screenHeight <= 0) return;
+        if (screenWidth == _fittedWidth && screenHeight == _fittedHeight) return;
+        _fittedWidth = screenWidth; _fittedHeight = screenHeight;
+        matchWidthOrHeight = _matchForAspect((float)screenWidth / screenHeight);
+    }
 
     /// <summary>The canvas scale for a screen of this size.</summary>
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
         if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0f || referenceResolution.Y <= 0f) return 1f;
+        Fit(screenWidth, screenHeight);
         float wr = screenWidth / referenceResolution.X, hr = screenHeight / referenceResolution.Y;
         return screenMatchMode switch
         {

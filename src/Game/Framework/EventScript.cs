@@ -54,7 +54,7 @@ public class EventScript : Component
 
     public static void LevelStart(OrderedDictionary<string, object> infos)
     {
-        SA.SaveData.levelStarts++;
+        SA.SaveData.CountLevelStart();
         SA.Save();
         SendLevelStart(infos);
         eventScript?.StartCountLevelTime(true);

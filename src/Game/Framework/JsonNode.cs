@@ -78,6 +78,7 @@ public sealed class JsonNode
             Fault(key, "must be a number");
             return fallback;
         }
+        if (!float.IsFinite((float)d)) { Fault(key, TooLarge); return fallback; }
         float f = (float)d;
         if (f < min || f > max) { Fault(key, $"must be {Range(min, max)} (it is {Format(f)})"); return fallback; }
         return f;
@@ -173,6 +174,7 @@ public sealed class JsonNode
                 Fault(key, $"must be {shape}");
                 return null;
             }
+            if (!float.IsFinite((float)d)) { Fault(key, TooLarge); return null; }
             r[i++] = (float)d;
         }
         return r;
@@ -220,6 +222,9 @@ public sealed class JsonNode
         foreach (var p in element.EnumerateObject())
             if (!_read.Contains(p.Name)) Fault($"{Where(p.Name)} is not a known setting");
     }
+
+    /// <summary>A finite double that a float cannot hold (1e39 becomes infinity).</summary>
+    const string TooLarge = "holds a number too large for a float (beyond ±3.4e38)";
 
     static string Range(float min, float max) =>
         float.IsNegativeInfinity(min) ? $"at most {Format(max)}" :

@@ -24,6 +24,7 @@ public static class RunState
         LoadFillBar.ResetStatics();
         LevelPrefabName.ResetStatics();
         GameServices.Reset();
+        SaveFile.disk = new SaveFile.Disk();
         QuarterTime.Game.GameManager.ResetStatics();
         QuarterTime.Game.LevelSpawnManager.ResetStatics();
         PanelManager.ResetStatics();

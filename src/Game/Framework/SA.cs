@@ -72,7 +72,7 @@ public class SA : Component
         IsGame = false;
         if (win)
         {
-            SaveData.level++;
+            SaveData.RaiseLevel();
             Save();
         }
         if (openPanel)
@@ -140,7 +140,13 @@ public class SA : Component
     {
         if (!Settings.loadSettings.loadSaveData) return;
         SaveData ??= new SaveData();
-        string path = Hide.savePath;
+        var range = SaveData.RangeProblems();
+        if (range.Count > 0)
+        {
+            EngineLog.Warning($"SA: The save record holds values out of range ({string.Join(", ", range)}); they are brought into range before saving.");
+            SaveData.BringIntoRange();
+        }
+        string path = Hide.writePath;
         if (!SaveFile.TryWrite(path, SaveData, out var problem))
             EngineLog.Error($"SA: Could not write the save file {path} ({problem}); the earlier save is kept and the game goes on.");
     }
@@ -188,12 +194,18 @@ public class SA : Component
     /// <summary>The facade's inner steps: boot, loading of settings and save data, frame rate.</summary>
     public static class Hide
     {
-        static string? _savePath;
+        static string? _savePath, _writePath;
 
         /// <summary>The save file: the persistent data directory followed by "/save.data".</summary>
         public static string savePath => _savePath ??= Application.persistentDataPath + "/save.data";
 
-        internal static void ResetPaths() => _savePath = null;
+        /// <summary>
+        /// Where saves are written: the save file, unless a damaged one there could not be kept aside at boot;
+        /// then a file beside it, so that it is never replaced.
+        /// </summary>
+        public static string writePath => _writePath ?? savePath;
+
+        internal static void ResetPaths() => _savePath = _writePath = null;
 
         /// <summary>The boot sequence; called once by <see cref="StandardAssets.Initialize"/>.</summary>
         public static void Initialize()
@@ -249,26 +261,10 @@ public class SA : Component
 
         static void LoadData()
         {
-            string path = savePath;
-            switch (SaveFile.TryRead(path, out var data, out var problem))
-            {
-                case SaveFile.ReadResult.Ok:
-                    SaveData = data;
-                    break;
-                case SaveFile.ReadResult.Missing:
-                    SaveData = new SaveData();
-                    break;
-                case SaveFile.ReadResult.Unreadable:
-                    SaveData = new SaveData();
-                    EngineLog.Warning($"SA: The save file {path} could not be read: {problem}. Starting from a fresh record.");
-                    break;
-                case SaveFile.ReadResult.Corrupt:
-                    SaveData = new SaveData();
-                    string? kept = SaveFile.KeepAside(path, out var moveProblem);
-                    string where = kept != null ? $"it is kept as {Path.GetFileName(kept)}" : $"it could not be moved aside ({moveProblem})";
-                    EngineLog.Warning($"SA: The save file {path} could not be read: {problem}. Starting from a fresh record; {where}.");
-                    break;
-            }
+            var load = SaveFile.Load(savePath);
+            SaveData = load.data;
+            _writePath = load.writePath;
+            if (load.warning != null) EngineLog.Warning(load.warning);
         }
 
         // Diagnostic wrappers of the framework; they write nothing.

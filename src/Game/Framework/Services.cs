@@ -88,7 +88,8 @@ public sealed class LocalSocialSdk : ISocialSdk
 
 /// <summary>
 /// Appends one JSON object per event to "analytics.jsonl" in the data directory:
-/// receiver, kind, status, name and the fields in their order.
+/// receiver, kind, status, name and the fields in their order. With saving off in the settings nothing is
+/// written to the data directory: the events are only printed to the log (when printing is on).
 /// </summary>
 public static class AnalyticsFile
 {
@@ -101,6 +102,7 @@ public static class AnalyticsFile
 
     public static void Append(string receiver, string kind, string? status, string name, IEnumerable<KeyValuePair<string, object>> fields)
     {
+        if (!SA.Settings.loadSettings.loadSaveData) return;
         var buffer = new MemoryStream(256);
         using (var w = new Utf8JsonWriter(buffer))
         {

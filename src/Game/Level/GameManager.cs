@@ -64,10 +64,14 @@ public partial class GameManager : Component
         d.Add("level_type", "normal");
     }
 
+    /// <summary>The "level_count" of this level play's start, reported again at its end.</summary>
+    int? _levelCountAtStart;
+
     public void EventLevelStart()
     {
         var d = new OrderedDictionary<string, object>();
-        AddLevelKeys(d, SA.SaveData.levelStarts);
+        _levelCountAtStart = SA.SaveData.levelStarts;
+        AddLevelKeys(d, _levelCountAtStart.Value);
         EventScript.LevelStart(d);
     }
 
@@ -80,17 +84,28 @@ public partial class GameManager : Component
     public void EventLevelEnd(bool win)
     {
         var d = new OrderedDictionary<string, object>();
-        AddLevelKeys(d, SA.SaveData.levelStarts + 1);
+        AddLevelKeys(d, _levelCountAtStart ?? SA.SaveData.levelStarts);
         d.Add("result", win ? "win" : "lose");
-        d.Add("progress", 100);
+        d.Add("progress", win ? 100 : Progress());
         d.Add("continue", 0);
         d.Add("character_type", (player?.type ?? CharacterTypes.Stickman).ToString());
         d.Add("powerup_type", (player?.ability?.ability ?? Abilities.None).ToString());
         d.Add("enemy_count", enemies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         d.Add("portal_count", portals.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         d.Add("stage_count", stages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        d.Add("stages_cleared", ((player?.activeNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        d.Add("stages_cleared", stages.Count(st => st.cleared).ToString(System.Globalization.CultureInfo.InvariantCulture));
         EventScript.LevelEnd(d);
+    }
+
+    /// <summary>How far the runner got, in whole percent of the way from the path's start to the finish line.</summary>
+    int Progress()
+    {
+        if (player?.follower is not PathFollower f || splineComp == null) return 0;
+        double end = 1.0;
+        if (SceneObject.FindObjectOfType<FinishlineScript>() is FinishlineScript finish)
+            end = splineComp.PercentAtX(finish.transform.position.X);
+        if (end <= 0) return 100;
+        return (int)Math.Clamp(Math.Floor(100.0 * f.percent / end), 0, 100);
     }
 
     public void EventDoor(bool correct)

@@ -75,7 +75,7 @@ public sealed class LevelObjectData
     /// <summary>What the type's reader made of the object's own properties.</summary>
     public object? properties;
 
-    public string label => $"objects[{index}] {type} \"{name}\"";
+    public string label => type.Length > 0 ? $"objects[{index}] {type} \"{name}\"" : $"objects[{index}] \"{name}\"";
     public T Props<T>() where T : class => (T)properties!;
 }
 

@@ -10,6 +10,8 @@ namespace QuarterTime.Game;
 public sealed class LevelManifest
 {
     public const string FileName = "levels.json";
+    /// <summary>Most level templates a list may name.</summary>
+    public const int MaxLevels = 1000;
 
     public int levelCount = 1;
     public int[] tutorialLevels = [];
@@ -40,13 +42,20 @@ public sealed class LevelManifest
             if (doc != null && doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object)
             {
                 var n = new JsonNode(doc.RootElement, "", raw);
-                m.levelCount = n.Int("levelCount", 1, required: true, min: 1);
+                m.levelCount = n.Int("levelCount", 1, required: true, min: 1, max: MaxLevels);
                 var list = new List<int>();
                 int i = 0;
                 foreach (var e in n.Array("tutorialLevels"))
                 {
-                    if (e.ValueKind == System.Text.Json.JsonValueKind.Number && e.TryGetInt32(out int v)) list.Add(v);
-                    else raw.Add($"tutorialLevels[{i}] must be a whole number");
+                    // the spawner takes each entry off the play list once, and subtracts one per entry from the
+                    // looped index: a number outside the list or a repeat would shift the loop onto a wrong template
+                    if (e.ValueKind != System.Text.Json.JsonValueKind.Number || !e.TryGetInt32(out int v))
+                        raw.Add($"tutorialLevels[{i}] must be a whole number");
+                    else if (v < 1 || v > m.levelCount)
+                        raw.Add($"tutorialLevels[{i}] is {v}, which is no template: tutorial levels are numbers from 1 to levelCount ({m.levelCount})");
+                    else if (list.Contains(v))
+                        raw.Add($"tutorialLevels[{i}] repeats the tutorial level {v}; list each once");
+                    else list.Add(v);
                     i++;
                 }
                 m.tutorialLevels = list.ToArray();

@@ -30,7 +30,7 @@ public sealed class PlatformProps
         if (n.Has("topColor")) p.topColor = n.Color("topColor", LevelLook.PlatformTop);
         p.underside = n.Bool("underside", p.style == PlatformStyle.Ground);
         p.supports = n.Float("supports", 0f, min: 0f, max: 100f);
-        if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        if (!LevelLimits.CheckSize(n, "size", p.size, c.current.scale)) p.size = Vector3.One;
         return p;
     }
 }
@@ -53,7 +53,7 @@ public sealed class PropProps
             solid = n.Bool("solid", false),
         };
         if (p.shape == MeshKind.Custom) n.Fault("shape", "cannot be Custom in a level file");
-        if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        if (!LevelLimits.CheckSize(n, "size", p.size, c.current.scale)) p.size = Vector3.One;
         return p;
     }
 }
@@ -90,7 +90,13 @@ public sealed class EnemyProps
         {
             p.sightCenter = a.Vector3("center", Vector3.Zero);
             p.sightSize = a.Vector3("size", Vector3.Zero, required: true);
-            if (p.sightSize.X <= 0 || p.sightSize.Y <= 0 || p.sightSize.Z <= 0) a.Fault("size", "must be above 0 on every axis");
+            if (a.Has("size") && !LevelLimits.CheckSize(a, "size", p.sightSize, c.current.scale)) p.sightSize = Vector3.One;
+            var far = Vector3.Abs(p.sightCenter * c.current.scale);
+            if (far.X > LevelLimits.MaxSize || far.Y > LevelLimits.MaxSize || far.Z > LevelLimits.MaxSize)
+            {
+                a.Fault("center", $"is {LevelLimits.V(p.sightCenter)}; a sight area lies within {LevelLimits.F(LevelLimits.MaxSize)} of its enemy on every axis");
+                p.sightCenter = Vector3.Zero;
+            }
             a.RejectUnknownKeys();
         }
         else if (!n.Has("sightArea"))
@@ -218,7 +224,7 @@ public static class LevelPieces
         {
             float z = side * half;
             b.Box(new Vector3(0, 0.18f, z), new Vector3(0.9f, 0.36f, 0.9f), white, Color.Lerp(white, dark, 0.15f), Color.Lerp(white, dark, 0.3f));
-            int stripes = Math.Max(3, (int)MathF.Round(h / 0.6f));
+            int stripes = LowPolyBatch.Count(MathF.Round(h / 0.6f), 3, 400);
             float sh = h / stripes;
             for (int i = 0; i < stripes; i++)
             {
@@ -238,7 +244,7 @@ public static class LevelPieces
             }
         }
         // the banner: two rows of squares framed by bars
-        int squares = Math.Max(4, (int)MathF.Round(w / 0.7f));
+        int squares = LowPolyBatch.Count(MathF.Round(w / 0.7f), 4, 400);
         float sq = w / squares;
         float by = h - sq;
         b.Box(new Vector3(0, h + 0.08f, 0), new Vector3(0.3f, 0.16f, w + 0.3f), accent, accent, Color.Lerp(accent, dark, 0.2f));
@@ -250,7 +256,7 @@ public static class LevelPieces
                 b.Box(new Vector3(0, by - sq * 0.5f + row * sq, -half + (i + 0.5f) * sq), new Vector3(0.18f, sq, sq), col);
             }
         // the checkered strip on the ground
-        int across = Math.Max(4, (int)MathF.Round(w / 0.5f));
+        int across = LowPolyBatch.Count(MathF.Round(w / 0.5f), 4, 400);
         float cell = w / across;
         for (int row = 0; row < 3; row++)
             for (int i = 0; i < across; i++)

@@ -74,9 +74,15 @@ public static class LevelReader
                     var sp = probe.AddComponent<SplinePath>();
                     sp.curveType = level.curve;
                     sp.SetPoints(level.points);
-                    ctx.path = sp;
-                    ctx.pathStartX = level.points[0].X;
-                    ctx.pathEndX = level.points[^1].X;
+                    float length = sp.CalculateLength(0.0, 1.0);
+                    if (!(length <= LevelLimits.MaxPathLength))
+                        path.Fault($"points make a path {LevelLimits.F(length)} long; a path is at most {LevelLimits.F(LevelLimits.MaxPathLength)} long");
+                    else
+                    {
+                        ctx.path = sp;
+                        ctx.pathStartX = level.points[0].X;
+                        ctx.pathEndX = level.points[^1].X;
+                    }
                 }
                 ReadTriggers(path, level, ctx, file, faults);
                 path.RejectUnknownKeys();
@@ -85,7 +91,13 @@ public static class LevelReader
 
             // the objects
             int i = 0;
-            foreach (var e in root.Array("objects"))
+            var objects = root.Array("objects");
+            if (objects.Count > LevelLimits.MaxObjects)
+            {
+                top.Add($"objects holds {objects.Count} objects; a level has at most {LevelLimits.MaxObjects}");
+                objects.Clear();
+            }
+            foreach (var e in objects)
             {
                 var objFaults = new List<string>();
                 var obj = new LevelObjectData { index = i++ };
@@ -99,12 +111,14 @@ public static class LevelReader
                 level.objects.Add(obj);
                 foreach (var f in objFaults) faults.Add(new LevelFault(file, obj.label, f));
             }
+            int enemies = level.Count("enemy");
+            if (enemies > LevelLimits.MaxEnemies) top.Add($"the level has {enemies} enemies; a level has at most {LevelLimits.MaxEnemies}");
             root.Known("path");
             root.RejectUnknownKeys();
             foreach (var f in top) faults.Add(new LevelFault(file, "level", f));
 
             // rules over the whole level
-            if (faults.Count == 0) LevelRules.CheckAll(level, new LevelRuleReport(file, faults));
+            if (faults.Count == 0 && ctx.path != null) LevelRules.CheckAll(level, new LevelRuleReport(file, faults, ctx.path));
         }
         finally
         {
@@ -116,7 +130,13 @@ public static class LevelReader
     static void ReadPath(JsonNode path, LevelData level)
     {
         level.curve = path.Enum("curve", SplinePath.CurveType.CatmullRom);
+        bool given = path.Has("points");
         var pts = path.Array("points", required: true);
+        if (pts.Count > LevelLimits.MaxPathPoints)
+        {
+            path.Fault($"points holds {pts.Count} points; a path has at most {LevelLimits.MaxPathPoints}");
+            return;
+        }
         int i = 0;
         foreach (var p in pts)
         {
@@ -126,10 +146,16 @@ public static class LevelReader
                 return;
             }
             var v = new Vector3((float)p[0].GetDouble(), (float)p[1].GetDouble(), (float)p[2].GetDouble());
+            if (!LevelLimits.CheckPosition(path, $"points[{i}]", v)) return;
             level.points.Add(v);
             i++;
         }
-        if (pts.Count > 0 && level.points.Count < 2) { path.Fault("points must hold at least 2 points"); return; }
+        if (given && level.points.Count < 2)
+        {
+            path.Fault("points must hold at least 2 points: the run goes from the first to the last");
+            level.points.Clear();
+            return;
+        }
         for (int k = 0; k < level.points.Count; k++)
         {
             var v = level.points[k];
@@ -146,7 +172,7 @@ public static class LevelReader
     static bool AllNumbers(JsonElement a)
     {
         foreach (var e in a.EnumerateArray())
-            if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble())) return false;
+            if (e.ValueKind != JsonValueKind.Number || !float.IsFinite((float)e.GetDouble())) return false;
         return true;
     }
 
@@ -155,7 +181,13 @@ public static class LevelReader
         int i = 0;
         double last = double.NegativeInfinity;
         LevelTriggerData? lastTrigger = null;
-        foreach (var e in path.Array("triggers"))
+        var triggers = path.Array("triggers");
+        if (triggers.Count > LevelLimits.MaxTriggers)
+        {
+            path.Fault($"triggers holds {triggers.Count} triggers; a path has at most {LevelLimits.MaxTriggers}");
+            return;
+        }
+        foreach (var e in triggers)
         {
             var t = new LevelTriggerData { index = i++ };
             var tf = new List<string>();
@@ -252,14 +284,15 @@ public static class LevelReader
 
     static void ReadObject(JsonNode n, LevelObjectData obj, LevelReadContext ctx)
     {
+        bool typed = n.Has("type");
         obj.type = n.String("type", "", required: true);
         obj.name = n.String("name", "");
         if (obj.name.Length == 0) obj.name = $"{(obj.type.Length > 0 ? obj.type : "object")} {obj.index}";
         ctx.current = obj;
-        var type = obj.type.Length > 0 ? LevelObjectTypes.Find(obj.type) : null;
-        if (obj.type.Length > 0 && type == null)
+        var type = LevelObjectTypes.Find(obj.type);
+        if (type == null)
         {
-            n.Fault($"has the type \"{obj.type}\", which is not a known object type (known: {string.Join(", ", LevelObjectTypes.names)})");
+            if (typed) n.Fault($"has the type \"{obj.type}\", which is not a known object type (known: {string.Join(", ", LevelObjectTypes.names)})");
             return;
         }
         bool hasPos = n.Has("position"), hasX = n.Has("x");
@@ -273,7 +306,9 @@ public static class LevelReader
         else obj.position = n.Vector3("position", Vector3.Zero, required: true);
         obj.rotation = n.Vector3("rotation", Vector3.Zero);
         obj.scale = n.Vector3("scale", Vector3.One);
-        if (type == null) return;
+        LevelLimits.CheckPosition(n, hasX ? "x" : "position", obj.position);
+        LevelLimits.CheckRotation(n, "rotation", obj.rotation);
+        if (!LevelLimits.CheckScale(n, "scale", obj.scale)) obj.scale = Vector3.One;
         obj.properties = type.Read(n, ctx);
         n.RejectUnknownKeys();
     }

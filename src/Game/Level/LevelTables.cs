@@ -35,9 +35,7 @@ public static class LevelOperations
         Register("Climb", LevelArgKind.Bool, (l, a) => l.splineComp?.Climb(a.boolValue), "true halves the follow speed, false restores it");
         Register("ClimbWithAnimation", LevelArgKind.Bool, (l, a) => l.splineComp?.ClimbWithAnimation(a.boolValue), "a climb with the climbing animation");
         Register("ActivateUlti", LevelArgKind.None, (l, _) => l.splineComp?.ActivateUlti(), "the ultimate is available from here on");
-        Register("ActivateMovement", LevelArgKind.Bool, (_, a) => PuzzleSpot.current?.ActivateMovement(a.boolValue), "puzzle spot: false stops the runner here, true sends it on");
-        Register("Slowtime", LevelArgKind.Bool, (_, a) => PuzzleSpot.current?.Slowtime(a.boolValue), "puzzle spot: true slows time for a puzzle, false ends the puzzle area");
-        Register("BreakGlass", LevelArgKind.String, (l, a) => l.Named(a.text ?? "")?.GetComponent<GlassScript>()?.Explode(), "puzzle spot: shatters the named glass pane");
+        PuzzleSpotProps.RegisterOperations();
     }
 
     /// <summary>Adds an operation (or replaces the one of that name).</summary>
@@ -89,9 +87,11 @@ public static class LevelObjectTypes
         Register<PropProps>("prop", PropProps.Read, LevelPieces.BuildProp);
         Register<FinishLineProps>("finishLine", FinishLineProps.Read, LevelPieces.BuildFinishLine);
         Register<EnemyProps>("enemy", EnemyProps.Read, LevelPieces.BuildEnemy);
+        Register<PuzzleSpotProps>("puzzleSpot", PuzzleSpotProps.ReadSpot, PuzzleSpotPieces.BuildSpot);
+        Register<PuzzleSpotProps>("upgradeGate", PuzzleSpotProps.ReadGate, PuzzleSpotPieces.BuildGate);
         Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
         Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
-        Register<Content.Puzzles.PuzzleSpotProps>("puzzleSpot", Content.Puzzles.PuzzleSpotProps.Read, Content.Puzzles.PuzzlePieces.BuildSpot);
+        Register<Content.Portals.PortalProps>("portal", Content.Portals.PortalProps.Read, Content.Portals.PortalProps.BuildInLevel);
         Register<Content.Puzzles.DoorProps>("door", Content.Puzzles.DoorProps.Read, Content.Puzzles.PuzzlePieces.BuildDoor);
         Register<Content.Puzzles.GlassProps>("glass", Content.Puzzles.GlassProps.Read, Content.Puzzles.PuzzlePieces.BuildGlass);
         Register<Content.Puzzles.BarrelProps>("barrel", Content.Puzzles.BarrelProps.Read, Content.Puzzles.PuzzlePieces.BuildBarrel);
@@ -115,7 +115,10 @@ public sealed class LevelRuleReport
 {
     readonly List<LevelFault> _faults;
     readonly string _file;
-    internal LevelRuleReport(string file, List<LevelFault> faults) { _file = file; _faults = faults; }
+    internal LevelRuleReport(string file, List<LevelFault> faults, SplinePath path) { _file = file; _faults = faults; this.path = path; }
+
+    /// <summary>The level's path as the run will follow it (built from the file's points), while the rules run.</summary>
+    public SplinePath path { get; }
     public void Fault(string where, string rule) => _faults.Add(new LevelFault(_file, where, rule));
 }
 
@@ -139,7 +142,9 @@ public static class LevelRules
         Register("climbs", LevelContentRules.Climbs);
         Register("enemy markers", LevelContentRules.EnemyMarkers);
         Register("unique names", LevelContentRules.UniqueNames);
-        Register("puzzle spot operations", LevelValidator.SpotOperationsOnSpots);
+        Register("run reaches the finish", LevelReach.RunReachesFinish);
+        Register("portals", LevelValidator.Portals);
+        Register("puzzle spots", PuzzleSpotRules.Check);
         Register("doors", LevelValidator.Doors);
         Register("glass panes", LevelValidator.GlassPanes);
         Register("barrels", LevelValidator.Barrels);

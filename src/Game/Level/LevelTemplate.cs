@@ -106,6 +106,7 @@ public sealed class LevelTemplate
             path.SetPoints(d.points);
             level.path = path;
             level.splineComp = pathObj.AddComponent<SplineCompScript>();
+            pathObj.AddComponent<LevelEndWatch>().path = path;
             var group = path.AddTriggerGroup("Triggers");
             foreach (var td in d.triggers)
             {

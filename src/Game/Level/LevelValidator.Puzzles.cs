@@ -19,29 +19,17 @@ public static partial class LevelValidator
     /// <summary>Most shootable buttons on a door (they stack up a post).</summary>
     public const int MaxDoorButtons = 5;
 
-    static readonly string[] SpotOperations = ["ActivateMovement", "Slowtime", "BreakGlass"];
-
-    /// <summary>Puzzle-spot operations act on the spot that fires them; bound to a path trigger they would do nothing.</summary>
-    public static void SpotOperationsOnSpots(LevelData level, LevelRuleReport report)
+    /// <summary>Whether a door or a glass pane stands past the stop <paramref name="spot"/>, close enough to be solved from it.</summary>
+    public static bool PuzzleAhead(LevelData level, LevelObjectData spot)
     {
-        foreach (var t in level.triggers)
-            foreach (var b in t.bindings)
-                if (Array.IndexOf(SpotOperations, b.name) >= 0)
-                    report.Fault(t.label, $"{b.name} is an operation of a puzzle spot; bind it in a \"puzzleSpot\" object's bindings");
-        foreach (var o in level.OfType("puzzleSpot"))
+        foreach (var o in level.objects)
         {
-            var p = o.Props<PuzzleSpotProps>();
-            if (p.bindings.Count == 0) report.Fault(o.label, "a puzzle spot needs at least one binding");
-            foreach (var b in p.bindings)
-            {
-                if (b.name != "BreakGlass") continue;
-                var target = level.objects.FirstOrDefault(x => x.name == b.arg.text);
-                if (target == null || target.type != "glass")
-                    report.Fault(o.label, $"BreakGlass names \"{b.arg.text}\", which is not a \"glass\" object of this level");
-            }
-            if (p.Stops && InSection(level, o.position.X, out var section))
-                report.Fault(o.label, $"a spot that stops the runner cannot lie inside the section from {section}: the runner only stops there when it is neither aiming nor walking and shooting");
+            float d = o.position.X - spot.position.X;
+            if ((o.type == "door" && d >= DoorMinDistance && d <= DoorMaxDistance)
+                || (o.type == "glass" && d >= GlassMinDistance && d <= GlassMaxDistance))
+                return true;
         }
+        return false;
     }
 
     /// <summary>
@@ -83,7 +71,7 @@ public static partial class LevelValidator
             {
                 var p = s.Props<PuzzleSpotProps>();
                 // the shot aimed at the pane's middle flies into the spot
-                return p.bindings.Any(b => b.name == "BreakGlass" && b.arg.text == o.name)
+                return p.action.Any(b => b.name == PuzzleSpotProps.BreakGlass && b.arg.text == o.name)
                     && MathF.Abs(s.position.X - o.position.X) <= p.size.X * 0.5f
                     && middle >= s.position.Y && middle <= s.position.Y + p.size.Y;
             });
@@ -122,7 +110,7 @@ public static partial class LevelValidator
     }
 
     /// <summary>Whether world x lies inside a stage section (between a Forward pair that opens and closes one).</summary>
-    static bool InSection(LevelData level, float x, out string section)
+    internal static bool InSection(LevelData level, float x, out string section)
     {
         section = "";
         var t = level.triggers;

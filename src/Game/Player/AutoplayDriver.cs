@@ -120,8 +120,11 @@ public sealed partial class AutoplayDriver
             return true;
         }
 
+        if (TryPickPowerup(now, out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
+        // a weak player never thinks of the ultimate
+        if (fight && !weak && TryUltimate(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         if (fight && TryPuzzle(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
-        if (!fight || !TryShoot(out screenPoint)) return false;
+        if (!fight || !(weak ? TryWeakShot(out screenPoint) : TryShoot(out screenPoint))) return false;
         _lastTapFrame = Time.frameCount;
         return true;
     }
@@ -181,6 +184,7 @@ public sealed partial class AutoplayDriver
             return false;
         }
 
+        formsFought.Add(player.type);
         _tapPending = true;
         _tapFrame = Time.frameCount;
         _ammoBefore = shooter.ammoCounter;

@@ -16,6 +16,7 @@ public partial class PlayerScript
     protected override void OnTriggerEnter(Collider other)
     {
         TriggerBehaviour(other);
+        if (other.CompareTag("Portal")) Portal(other);
         if (other.CompareTag("EnemyArea"))
         {
             var area = other.GetComponent<EnemyAreaScript>();

@@ -22,7 +22,8 @@ public partial class SettingsScript
     /// <summary>Pays 10 for each of <paramref name="amount"/> enemies put out of the fight; the new total is saved at once.</summary>
     public void SetMoney(int amount)
     {
-        int earned = amount * 10;
+        // the total saturates at the top of the money's range, and only what fits is counted up
+        int earned = SaveData.SaturatingAdd(currentMoney, 10L * amount) - currentMoney;
         earnMoney = true;
         earnedAmount = earned;
         moneyTime = 0.5f / earned;

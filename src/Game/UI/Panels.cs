@@ -164,6 +164,43 @@ public class GetCurrentLevel : Component
     }
 }
 
+/// <summary>The title of the level in play (its file's "title") under the level caption; empty when it has none.</summary>
+public class LevelTitleText : Component
+{
+    Text? _text;
+    LevelTemplate? _shown;
+
+    protected override void OnEnable() => Write();
+    protected override void LateUpdate() => Write();
+
+    void Write()
+    {
+        _text ??= GetComponent<Text>();
+        var template = LevelSpawnManager.scr?.obj;
+        if (_text == null || (ReferenceEquals(template, _shown) && _text.text.Length > 0)) return;
+        _shown = template;
+        _text.text = template?.data?.title ?? "";
+    }
+}
+
+/// <summary>The coins the level's finish paid, on the win panel: "+30".</summary>
+public class EarnedCoinsText : Component
+{
+    public Text? amount;
+    int _shown = -1;
+
+    protected override void OnEnable() => Write();
+    protected override void LateUpdate() => Write();
+
+    void Write()
+    {
+        int earned = SettingsScript.instance?.earnedAmount ?? 0;
+        if (amount == null || earned == _shown) return;
+        _shown = earned;
+        amount.text = "+" + earned.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>Fits the panels' root to the screen's safe area (applied when created, before and in its first frame).</summary>
 public class PanelSafeArea : Component
 {

@@ -16,7 +16,10 @@ public static class UiKit
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.12f, 0.62f);
     public static readonly Color Pill = new(0.07f, 0.08f, 0.16f, 0.55f);
 
-    /// <summary>A screen-space canvas scaled from the 720 × 1280 reference, matching width on tall screens and height on wide ones.</summary>
+    /// <summary>
+    /// A screen-space canvas scaled from the 720 × 1280 reference, matching width on tall screens and height on wide
+    /// ones; its <see cref="CanvasModifier"/> keeps it so for the main camera's shape.
+    /// </summary>
     public static SceneObject Canvas(string name, int sortingOrder)
     {
         var o = new SceneObject(name);
@@ -26,9 +29,10 @@ public static class UiKit
         c.sortingOrder = sortingOrder;
         var s = o.AddComponent<CanvasScaler>();
         s.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        s.referenceResolution = new Vector2(720, 1280);
-        float r = MathF.Floor(Screen.aspect * 10f) / 10f;
-        s.matchWidthOrHeight = r > 0.5f ? 1f : 0f;
+        s.referenceResolution = CanvasModifier.ReferenceResolution;
+        // chosen again whenever the window changes shape; the modifier keeps it so for the main camera's shape
+        s.matchForAspect = CanvasModifier.MatchFor;
+        o.AddComponent<CanvasModifier>();
         return o;
     }
 
@@ -57,9 +61,15 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>A text with an outline and a drop shadow, so it reads over any background.</summary>
+    /// <summary>
+    /// A text in one of the named text styles (<see cref="TextScript"/>). Unless <paramref name="style"/> names one,
+    /// the style follows the look asked for: an outline of its own colour keeps its own effects (<see cref="TextType.b1"/>),
+    /// outline and shadow <see cref="TextType.t1"/>, outline only <see cref="TextType.t2"/>, shadow only
+    /// <see cref="TextType.t3"/>, neither <see cref="TextType.t4"/>. The outline and shadow made here are the look
+    /// the text keeps when no styles are loaded.
+    /// </summary>
     public static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter,
-        bool outline = true, bool shadow = true, Color? outlineColor = null)
+        bool outline = true, bool shadow = true, Color? outlineColor = null, TextType? style = null)
     {
         var o = new SceneObject(name, parent) { layer = Layers.UI };
         var t = o.AddComponent<Text>();
@@ -85,8 +95,19 @@ public static class UiKit
             float d = MathF.Max(1.5f, size / 22f);
             ol.effectDistance = new Vector2(d, d);
         }
+        var ts = o.AddComponent<TextScript>();
+        ts.realFontSize = size;
+        ts.textType = style ?? StyleFor(outline, shadow, outlineColor != null);
         return t;
     }
+
+    /// <summary>The text style for a look: outline and shadow, with the outline in a colour of its own or not.</summary>
+    public static TextType StyleFor(bool outline, bool shadow, bool ownOutlineColor) =>
+        outline && ownOutlineColor ? TextType.b1
+        : outline && shadow ? TextType.t1
+        : outline ? TextType.t2
+        : shadow ? TextType.t3
+        : TextType.t4;
 
     /// <summary>A rounded, glossy card with a soft shadow.</summary>
     public static Image Card(string name, Transform parent, Color color, float radius = 36f)
@@ -123,8 +144,8 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A round icon button (settings, developer tools).</summary>
-    public static Button IconButton(string name, Transform parent, Sprite icon, Color color, Action onClick)
+    /// <summary>A round icon button (settings, pause); with no icon the caller draws its own sign on it.</summary>
+    public static Button IconButton(string name, Transform parent, Sprite? icon, Color color, Action onClick)
     {
         var bg = Image(name, parent, Sprite.circle, color, catchesTaps: true);
         var sh = bg.sceneObject.AddComponent<Shadow>();
@@ -133,6 +154,7 @@ public static class UiKit
         var b = bg.sceneObject.AddComponent<Button>();
         b.targetGraphic = bg;
         b.onClick.AddListener(onClick);
+        if (icon == null) return b;
         var ic = Image("Icon", bg.transform, icon, Paper);
         ic.rectTransform.Stretch(18, 18, 18, 18);
         ic.preserveAspect = true;
@@ -163,7 +185,7 @@ public static class UiKit
     }
 }
 
-/// <summary>A gentle pulse of the element's scale on real time (prompts such as "TAP TO START").</summary>
+/// <summary>A gentle pulse of the element's scale on the screens' real-time clock (prompts such as "TAP TO START").</summary>
 public class UiPulse : Component
 {
     public float amplitude = 0.06f;
@@ -176,7 +198,7 @@ public class UiPulse : Component
 
     protected override void LateUpdate()
     {
-        _t += Time.unscaledDeltaTime;
+        _t += Time.uiDeltaTime;
         float s = 1f + amplitude * MathF.Sin(_t * speed * MathF.PI);
         transform.localScale = _base * s;
     }

@@ -341,4 +341,24 @@ public class LifecycleTests
         Assert.Equal("late boom", Assert.Throws<InvalidOperationException>(() => host.Step()).Message);
         host.Step();
     }
+
+    [Fact]
+    public void A_component_left_asleep_by_one_build_scope_wakes_with_a_later_one()
+    {
+        Fresh();
+        Probe p;
+        using (Scene.Building())
+        {
+            p = new SceneObject("late").AddComponent<Probe>();
+            p.id = "late";
+            p.sceneObject.SetActive(false);       // inactive when the scope closes: it does not wake
+        }
+        Assert.Empty(Drain());
+        using (Scene.Building())
+        {
+            p.sceneObject.SetActive(true);
+            Assert.Empty(Drain());                // waits for this scope to close
+        }
+        Assert.Equal(new[] { "late.Awake", "late.OnEnable" }, Drain());
+    }
 }

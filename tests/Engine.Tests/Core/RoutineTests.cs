@@ -245,4 +245,66 @@ public class RoutineTests
         Assert.NotNull(SceneObject.Find("second"));
         Assert.Equal(2, ticks);
     }
+
+    sealed class Quiet : Component { }
+
+    static IEnumerator Ticking(object wait, List<long> frames)
+    {
+        while (true)
+        {
+            yield return wait;
+            frames.Add(Time.frameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_shared_wait_times_every_routine_that_uses_it_and_waiting_again_allocates_nothing(int fps)
+    {
+        var host = Fresh(frameTime: 1f / fps);
+        Assert.Same(WaitForSeconds.Cached(0.25f), WaitForSeconds.Cached(0.25f));
+        Assert.Same(WaitForSecondsRealtime.Cached(0.25f), WaitForSecondsRealtime.Cached(0.25f));
+        Assert.NotSame(WaitForSeconds.Cached(0.25f), WaitForSeconds.Cached(0.5f));
+
+        // plain components: nothing else in the frame allocates
+        var a = new SceneObject("a").AddComponent<Quiet>();
+        var b = new SceneObject("b").AddComponent<Quiet>();
+        host.Step();
+        var ticksA = new List<long>(64);
+        var ticksB = new List<long>(64);
+        a.StartCoroutine(Ticking(WaitForSeconds.Cached(0.25f), ticksA));
+        host.Step(fps / 8);                       // b starts an eighth of a second later
+        b.StartCoroutine(Ticking(WaitForSeconds.Cached(0.25f), ticksB));
+        host.Step(fps);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(fps);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // eight waits of a quarter second each in two seconds, each resuming within a frame of its due time
+        Assert.InRange(ticksA.Count, 7, 8);
+        Assert.InRange(ticksB.Count, 7, 8);
+        for (int i = 1; i < ticksA.Count; i++) Assert.InRange(ticksA[i] - ticksA[i - 1], fps / 4 - 1, fps / 4 + 1);
+        Assert.NotEqual(ticksA[0], ticksB[0]);
+    }
+
+    [Fact]
+    public void Routines_that_ended_leave_nothing_behind_and_the_next_ones_still_stop_with_their_object()
+    {
+        var host = Fresh();
+        var p = Make("p");
+        host.Step();
+        for (int i = 0; i < 3; i++) p.StartCoroutine(After(null, () => { }));
+        host.Step(3);
+        Assert.Equal(0, Runtime.routineCount);
+
+        bool resumed = false;
+        p.StartCoroutine(After(new WaitForSeconds(0.1f), () => resumed = true));
+        p.sceneObject.SetActive(false);
+        p.sceneObject.SetActive(true);
+        host.Step(30);
+        Assert.False(resumed);
+        Assert.Equal(0, Runtime.routineCount);
+    }
 }

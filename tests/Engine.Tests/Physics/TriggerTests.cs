@@ -253,4 +253,35 @@ public class TriggerTests
         }
         Assert.True(touching > 20 && clear > 20, $"{touching} touching, {clear} clear");
     }
+
+    class StayCounter : Component
+    {
+        public int stays;
+        protected internal override void OnTriggerStay(Collider other) => stays++;
+    }
+
+    sealed class DerivedStayCounter : StayCounter
+    {
+        public int enters;
+        protected internal override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    /// <summary>A component that says nothing of its own about a report.</summary>
+    sealed class Silent : Component { }
+
+    [Fact]
+    public void Reports_reach_handlers_inherited_from_a_base_type_and_skip_nothing_that_handles_them()
+    {
+        var host = Fresh();
+        var area = Box("Area", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        area.sceneObject.AddComponent<Silent>();
+        var fromBase = area.sceneObject.AddComponent<DerivedStayCounter>();
+        var ball = Sphere("Ball", new Vector3(0f, 0.2f, 0f), 0.25f);
+        Body(ball, kinematic: true);
+        var own = ball.sceneObject.AddComponent<StayCounter>();
+        host.Step(4);
+        Assert.Equal(1, fromBase.enters);
+        Assert.Equal(3, fromBase.stays);
+        Assert.Equal(3, own.stays);
+    }
 }

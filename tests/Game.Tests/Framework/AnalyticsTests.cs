@@ -62,11 +62,11 @@ public class AnalyticsTests
 
         var end = lines[4];
         Assert.Equal(LevelKeys + ",result,progress,continue,character_type,powerup_type,enemy_count,portal_count,stage_count,stages_cleared,level_time", end.Keys);
-        Assert.Equal(2, end["level_count"].GetInt32());
+        Assert.Equal(0, end["level_count"].GetInt32());
         Assert.Equal("win", end["result"].GetString());
         Assert.Equal((100, 0), (end["progress"].GetInt32(), end["continue"].GetInt32()));
         var gm = GameManager.instance!;
-        Assert.Equal(("Stickman", "None", $"{gm.enemies.Count}", $"{gm.portals.Count}", $"{gm.stages.Count}", "1"),
+        Assert.Equal(("Stickman", "None", $"{gm.enemies.Count}", $"{gm.portals.Count}", $"{gm.stages.Count}", "0"),
             (end["character_type"].GetString(), end["powerup_type"].GetString(), end["enemy_count"].GetString(),
              end["portal_count"].GetString(), end["stage_count"].GetString(), end["stages_cleared"].GetString()));
         Assert.Equal(2, end["level_time"].GetInt32());
@@ -78,6 +78,55 @@ public class AnalyticsTests
             FacadeTests.EventLines(run).Select(m => m.Split('\n')[0]));
         Assert.StartsWith("level_start\nlevel_number = 1\nlevel_name = 1\nlevel_count = 0\nlevel_loop = 1\nlevel_random = False\nlevel_type = normal\n",
             FacadeTests.EventLines(run)[0]);
+    }
+
+    /// <summary>
+    /// A real play of the first level with enemies, won by the scripted player or lost by one who never shoots:
+    /// the end reports the stages actually cleared, how far along the way to the finish the runner got, and
+    /// the same level count as the start of the same play.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_level_end_reports_the_play_as_it_went(bool win)
+    {
+        using var g = new Scenarios.ScenarioGame(1);
+        g.driver.fight = win;
+        File.WriteAllBytes(g.run.savePath, SaveFile.Encode(new SaveData { levelStarts = 4 }));
+        g.BootToMenu();
+        Assert.True(g.PlayUntil(() => SA.IsGame, 10f));
+        var player = Scenarios.ScenarioGame.Player;
+        Assert.True(g.PlayUntil(() => player.didLevelEnd || player.isDead, 180f), "the run did not end");
+        Assert.Equal(win, !player.isDead);
+
+        var lines = Lines(g.run).Where(l => l.receiver == "analytics" && l.kind == "progression").ToList();
+        var (start, end) = (lines[0], lines[1]);
+        Assert.Equal(LevelKeys + ",result,progress,continue,character_type,powerup_type,enemy_count,portal_count,stage_count,stages_cleared,level_time", end.Keys);
+        Assert.Equal(4, start["level_count"].GetInt32());
+        Assert.Equal(4, end["level_count"].GetInt32());
+        Assert.Equal(5, SA.SaveData.levelStarts);
+
+        var gm = GameManager.instance!;
+        int stages = gm.stages.Count, cleared = gm.stages.Count(s => s.cleared);
+        Assert.Equal($"{stages}", end["stage_count"].GetString());
+        Assert.Equal($"{cleared}", end["stages_cleared"].GetString());
+        int progress = end["progress"].GetInt32();
+        if (win)
+        {
+            Assert.Equal("win", end["result"].GetString());
+            Assert.Equal(stages, cleared);
+            Assert.Equal(100, progress);
+        }
+        else
+        {
+            Assert.Equal("lose", end["result"].GetString());
+            Assert.True(cleared < stages, $"{cleared} of {stages} stages cleared in a lost play");
+            // the path runs along x from 0: the share of the way to the finish line is close to the share in x
+            float finishX = SceneObject.FindObjectOfType<FinishlineScript>()!.transform.position.X;
+            float share = 100f * player.transform.position.X / finishX;
+            Assert.InRange(progress, 1, 99);
+            Assert.InRange(progress, share - 5f, share + 5f);
+        }
     }
 
     [Fact]

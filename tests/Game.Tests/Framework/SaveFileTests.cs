@@ -40,7 +40,7 @@ public class SaveFileTests
     [Theory]
     [InlineData(false, 0, 0, 0)]
     [InlineData(true, 3, 2, 150)]
-    [InlineData(true, int.MaxValue, -1, int.MinValue)]
+    [InlineData(true, int.MaxValue, SaveData.MaxLevel, int.MaxValue)]
     public void A_record_reads_back_the_same(bool accepted, int starts, int level, int coins)
     {
         var d = new SaveData { privacyPolicyAccepted = accepted, levelStarts = starts, level = level, coins = coins };
@@ -154,15 +154,23 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void With_saving_off_no_file_is_made_and_every_run_starts_at_the_first_level()
+    public void With_saving_off_nothing_is_written_to_the_data_directory_and_every_run_starts_at_the_first_level()
     {
-        using var run = new GameRun();
-        SaveFile.TryWrite(run.savePath + ".kept", new SaveData { level = 3 }, out _);
-        run.UseSettings(s => s.loadSettings.loadSaveData = false);
+        using var g = new Scenarios.ScenarioGame(1, s => s.loadSettings.loadSaveData = false);
+        var run = g.run;
+        byte[] decoy = SaveFile.Encode(new SaveData { levelStarts = 9, level = 3, coins = 70 });
+        File.WriteAllBytes(run.savePath, decoy);
         run.BootToMenu();
+        Assert.Equal(0, SA.SaveData.level);
         run.TapOn("Tap To Start");
+        QuarterTime.Game.SettingsScript.instance!.SetMoney(2);
         SA.EndGame(true, 0f, false, true);
-        Assert.False(File.Exists(run.savePath));
+        run.StepSeconds(1f);
+
         Assert.Equal(1, SA.SaveData.level);
+        Assert.Equal(decoy, File.ReadAllBytes(run.savePath));
+        Assert.Equal(new[] { run.savePath }, Directory.EnumerateFileSystemEntries(run.dataDir));
+        // the events are still printed
+        Assert.Contains(run.log.Messages(LogLevel.Info), m => m.StartsWith("level_finish\n", StringComparison.Ordinal));
     }
 }

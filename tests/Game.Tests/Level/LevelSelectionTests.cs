@@ -5,7 +5,10 @@ namespace QuarterTime.Game.Tests.Level;
 
 public class LevelSelectionTests
 {
-    const string Minimal = """{ "path": { "points": [[0, 0, 0], [10, 0, 0]] }, "objects": [{ "type": "finishLine", "x": 9 }] }""";
+    const string Minimal = """
+        { "path": { "points": [[0, 0, 0], [10, 0, 0]] },
+          "objects": [{ "type": "platform", "position": [5, -1, 0], "size": [12, 2, 8] }, { "type": "finishLine", "x": 9 }] }
+        """;
 
     /// <summary>A scene holding only a spawner over <paramref name="count"/> minimal templates.</summary>
     static LevelSpawnManager Spawn(GameRun run, int savedLevel, int count, int[] tutorials, Action<LevelSpawnManager>? configure = null)

@@ -85,6 +85,15 @@ public class LevelValidatorTests
         { LevelText(objects: Finish + """, { "type": "prop", "name": "finish", "position": [0, 0, 0] }"""),
             "objects[1] prop \"finish\"", "the name is taken by objects[0] finishLine \"finish\"" },
         { "{ \"path\": { \"points\": [[0, 0, 0], [10, 0, 0]] ", "level", "the file is not valid JSON at line 1" },
+        { LevelText(objects: Finish + """, { "type": "prop", "name": "p", "position": [0, 0, 0], "scale": [0, 1, 1] }"""),
+            "objects[1] prop \"p\"", "scale is [0, 1, 1]; each axis of a scale is from 0.01 to 100" },
+        { LevelText(objects: Finish + """, { "type": "prop", "name": "p", "position": [0, 0, 0], "rotation": [1e5, 0, 0] }"""),
+            "objects[1] prop \"p\"", "rotation is [100000, 0, 0]; each angle is from -3600 to 3600 degrees" },
+        { LevelText(objects: Finish + """, { "type": "platform", "name": "p", "position": [0, 0, 0], "size": [100, 2, 8], "scale": [20, 1, 1] }"""),
+            "objects[1] platform \"p\"", "size is [2000, 2, 8] after its scale; a piece is at most 1000 on every axis" },
+        { LevelText(points: "[0, 0, 0], [10, 900, 0], [20, -900, 0], [30, 900, 0], [40, -900, 0], [100, 0, 0]"),
+            "path", "a path is at most 5000 long" },
+        { LevelText(points: "[0, 0, 0], [50, 1e39, 0], [100, 0, 0]"), "path", "points[1] must be a list of 3 numbers" },
     };
 
     [Theory]
@@ -101,8 +110,12 @@ public class LevelValidatorTests
     [Theory]
     [InlineData("""{ "levelCount": 1, "tutorialLevels": [1] }""", "levelCount 1 must be greater than the number of tutorial levels (1)")]
     [InlineData("""{ "levelCount": 2 }""", "levelCount is 2 but template 2 has no file (Level 2.json)")]
-    [InlineData("""{ "levelCount": 0 }""", "levelCount must be at least 1 (it is 0)")]
+    [InlineData("""{ "levelCount": 0 }""", "levelCount must be from 1 to 1000 (it is 0)")]
     [InlineData("""{ "levelcount": 1 }""", "levelCount is missing")]
+    [InlineData("""{ "levelCount": 2, "tutorialLevels": [3] }""", "tutorialLevels[0] is 3, which is no template: tutorial levels are numbers from 1 to levelCount (2)")]
+    [InlineData("""{ "levelCount": 2, "tutorialLevels": [0] }""", "tutorialLevels[0] is 0, which is no template")]
+    [InlineData("""{ "levelCount": 3, "tutorialLevels": [1, 1] }""", "tutorialLevels[1] repeats the tutorial level 1; list each once")]
+    [InlineData("""{ "levelCount": 2000000000 }""", "levelCount must be from 1 to 1000")]
     public void The_level_list_is_checked(string manifest, string rule)
     {
         using var run = new GameRun(register: false);

@@ -9,7 +9,7 @@ namespace QuarterTime.Game.Tests.Puzzles;
 /// <summary>The colour-code door at its puzzle spot, played headless in the whole game.</summary>
 public class DoorTests
 {
-    const string StopSpot = """{ "type": "puzzleSpot", "name": "door stop", "x": 20, "bindings": [{ "op": "ActivateMovement", "arg": false }] }""";
+    const string StopSpot = """{ "type": "puzzleSpot", "name": "door stop", "x": 20, "action": [{ "op": "ActivateMovement", "arg": false }] }""";
 
     static string CodeDoor(string code, string buttons) =>
         LevelText(StopSpot + $$""", { "type": "door", "name": "door", "x": 27.5, "code": [{{code}}], "buttons": [{{buttons}}] }""");

@@ -9,9 +9,9 @@ namespace QuarterTime.Game.Tests.Puzzles;
 public class GlassAndBarrelTests
 {
     const string GlassLevel = """
-        { "type": "puzzleSpot", "name": "glass stop", "x": 20, "bindings": [{ "op": "ActivateMovement", "arg": false }] },
+        { "type": "puzzleSpot", "name": "glass stop", "x": 20, "action": [{ "op": "ActivateMovement", "arg": false }] },
         { "type": "glass", "name": "pane", "x": 26 },
-        { "type": "puzzleSpot", "name": "pane spot", "x": 26, "size": [1.6, 5, 5], "bindings": [{ "op": "BreakGlass", "arg": "pane" }] }
+        { "type": "puzzleSpot", "name": "pane spot", "x": 26, "size": [1.6, 5, 5], "action": [{ "op": "BreakGlass", "arg": "pane" }] }
         """;
 
     static (PuzzleGame g, GlassScript pane) AtThePane(float frameTime = 1f / 60f)
@@ -136,7 +136,7 @@ public class GlassAndBarrelTests
     /// enemy out of reach, all on screen once the runner stands. The sight areas hang high above the path.
     /// </summary>
     const string RoadBarrels = """
-        { "type": "puzzleSpot", "name": "stop", "x": 2, "bindings": [{ "op": "ActivateMovement", "arg": false }] },
+        { "type": "puzzleSpot", "name": "stop", "x": 2, "action": [{ "op": "ActivateMovement", "arg": false }] },
         { "type": "enemy", "name": "near 1", "position": [4, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },
         { "type": "barrel", "name": "barrel 1", "position": [5.8, 0, 0] },
         { "type": "enemy", "name": "near 2", "position": [7.6, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },

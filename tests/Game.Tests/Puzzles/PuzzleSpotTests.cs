@@ -8,15 +8,15 @@ namespace QuarterTime.Game.Tests.Puzzles;
 public class PuzzleSpotTests
 {
     /// <summary>A player's shot fired along +x from just before the spot.</summary>
-    static void ShootInto(PuzzleSpot spot) =>
+    static void ShootInto(PuzzleSpotScript spot) =>
         Player.shooter!.ProjectileSetup(spot.transform.position + new Vector3(-3f, 1.5f, 0f), Vector3.UnitX, Player.type, true);
 
     [Fact]
     public void A_shot_flying_into_a_stop_spot_ahead_of_the_runner_stops_nothing_and_spends_nothing()
     {
-        using var g = new PuzzleGame(LevelText("""{ "type": "puzzleSpot", "name": "stop", "x": 30, "bindings": [{ "op": "ActivateMovement", "arg": false }] }"""));
+        using var g = new PuzzleGame(LevelText("""{ "type": "puzzleSpot", "name": "stop", "x": 30, "action": [{ "op": "ActivateMovement", "arg": false }] }"""));
         g.Start();
-        var spot = Named<PuzzleSpot>("stop");
+        var spot = Named<PuzzleSpotScript>("stop");
         ShootInto(spot);
         Assert.True(g.StepUntil(() => spot.otherCollider != null, 1f), "the shot did not reach the spot");
         Assert.False(Player.inPuzzleArea);
@@ -34,8 +34,8 @@ public class PuzzleSpotTests
     public void A_slow_time_spot_slows_time_for_the_runner_and_a_shot_into_one_ends_the_puzzle_area()
     {
         using var g = new PuzzleGame(LevelText("""
-            { "type": "puzzleSpot", "name": "slow", "x": 20, "bindings": [{ "op": "Slowtime", "arg": true }] },
-            { "type": "puzzleSpot", "name": "ahead", "x": 40, "bindings": [{ "op": "Slowtime", "arg": true }] }
+            { "type": "puzzleSpot", "name": "slow", "x": 20, "action": [{ "op": "Slowtime", "arg": true }] },
+            { "type": "puzzleSpot", "name": "ahead", "x": 40, "action": [{ "op": "Slowtime", "arg": true }] }
             """));
         g.Start();
         Assert.True(g.StepUntil(() => Player.inPuzzleArea, 5f));
@@ -43,7 +43,7 @@ public class PuzzleSpotTests
         Assert.True(Player.follower!.follow); // slowed, not stopped
 
         // a shot is not the runner: it slows nothing, and ends the puzzle area
-        ShootInto(Named<PuzzleSpot>("ahead"));
+        ShootInto(Named<PuzzleSpotScript>("ahead"));
         Assert.True(g.StepUntil(() => !Player.inPuzzleArea, 1f));
         Assert.True(Player.smoothTimeScale);
         g.run.StepSeconds(0.6f);

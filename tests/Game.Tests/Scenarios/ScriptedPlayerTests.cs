@@ -30,7 +30,10 @@ public class ScriptedPlayerTests
 
         bool ended = g.PlayUntil(() => player.didLevelEnd, 180f, tap =>
         {
-            Assert.False(EventSystem.current.Raycast(tap).isValid, $"a tap at {tap} landed on a UI element");
+            // at an upgrade gate the player taps the upgrade buttons, which are UI; in a fight it may press the ultimate
+            var ui = EventSystem.current.Raycast(tap);
+            bool ultimate = ui.gameObject != null && SettingsScript.instance?.ultiButton is Button b && ui.gameObject.transform.IsChildOf(b.transform);
+            if (!player.inUpgradeArea) Assert.False(ui.isValid && !ultimate, $"a tap at {tap} landed on a UI element other than the ultimate button");
             Assert.NotEqual(ShooterScript.NoAmmoBlock, shooter.fireRate);
         });
         Assert.True(ended, $"Level {template}: the run did not end\n{Report(player)}");

@@ -8,6 +8,9 @@ public class PanelTests
 {
     static HashSet<PanelType> Set(params PanelType[] p) => p.ToHashSet();
 
+    /// <summary>Lets a panel that has just opened pop in and reveal its controls, as a player would see them.</summary>
+    static void Settle(GameRun run) => run.StepSeconds(0.6f);
+
     /// <summary>A fresh data directory whose save file holds this level index, read at boot.</summary>
     static GameRun RunFromLevelIndex(int level)
     {
@@ -30,6 +33,7 @@ public class PanelTests
         Assert.Equal("LEVEL 3 COMPLETED!", GameRun.Component<Text>("Win Caption").text);
 
         var before = LevelSpawnManager.scr;
+        Settle(run);
         run.TapOn("Next Level");
         Assert.True(FadeScript.fadeScript!.animate);
         // the first frame of the reloaded scene already shows the new caption
@@ -52,6 +56,7 @@ public class PanelTests
         // shown in this call, before any frame: the caption is already the level's
         Assert.Equal(Set(PanelType.lose, PanelType.coins), run.Panels());
         Assert.Equal("LEVEL 3 FAILED!", GameRun.Component<Text>("Lose Caption").text);
+        Settle(run);
         run.TapOn("Retry");
         Assert.True(run.host.StepUntil(() => PanelManager.manager?.allPanels.Count > 0 && !PanelManager.manager.destroyed
             && run.Panels().Contains(PanelType.menu), 120));
@@ -83,11 +88,13 @@ public class PanelTests
         run.TapOn("Settings Button");
         Assert.Equal(Set(PanelType.settings), run.Panels());
         Assert.False(SA.IsGame);
-        run.TapOn("Toggle");
+        Settle(run);
+        run.TapOn("Vibration Toggle");
         Assert.False(SA.Settings.otherSettings.haptics);
         run.TapOn("Close");
         Assert.Equal(Set(PanelType.menu, PanelType.level, PanelType.coins), run.Panels());
 
+        Settle(run);
         run.TapOn("Dev Button");
         Assert.Equal(Set(PanelType.dev), run.Panels());
         PanelManager.manager!.GamePanel();
@@ -103,6 +110,7 @@ public class PanelTests
         using var run = DevelopmentRun();
         run.BootToMenu();
         run.TapOn("Dev Button");
+        Settle(run);
         var dev = SceneObject.FindObjectOfType<DevPanel>()!;
         dev.ipf!.text = entry;
         run.TapOn("Set Level");

@@ -249,6 +249,10 @@ public static class ProjectileTemplates
         ps.startColorMax = b;
         ps.shapeRadius = 0.12f;
         ps.additive = true;
+        // sized for what it shows and made now: showing it on a shot allocates nothing
+        ps.maxParticles = 32;
+        ps.Emit(0);
+        ps.Stop();
         o.SetActive(false);
         return o;
     }

@@ -50,6 +50,7 @@ public static class ShooterContent
             shooter.aimTarget = t.transform;
         }
 
+        shooter.ultiVFX ??= Portals.FormEffects.MedusaGaze(playerObject.transform);
         shooter.mask = 1 << AimLayer;
         CreateAimPlane(playerObject.transform);
         SetLayerMatrix();

@@ -138,13 +138,9 @@ public static class EnemyTemplate
                 enemy.myHead = part;
             }
 
-            enemy.burnGO = Hidden("Burn", obj.transform);
-            var ice = Hidden("Ice Blocks", obj.transform);
-            ice.transform.localScale = Vector3.Zero;
-            enemy.iceBlockParent = ice;
-            var bar = new SceneObject("Health Bar", obj.transform);
-            bar.transform.localPosition = new Vector3(0f, CharacterRig.Height + 0.9f, 0f);
-            enemy.healthBar = bar.AddComponent<EnemyHealthBar>();
+            Effects.StatusLooks.Build(enemy, normal.bones, obj.transform, obj.GetComponent<IceblockScript>());
+            enemy.healthBar = HealthBarTemplate.Build(obj.transform, CharacterRig.Height + 0.9f);
+            enemy.ultiAimTarget = normal.bones?.chest;
 
             var area = new SceneObject("Sight Area", obj.transform) { tag = AreaTag };
             area.transform.localPosition = options.sightCenter;
@@ -157,13 +153,6 @@ public static class EnemyTemplate
             foreach (var c in normal.boneColliders) Physics.IgnoreCollision(c, box);
             return enemy;
         }
-    }
-
-    static SceneObject Hidden(string name, Transform parent)
-    {
-        var o = new SceneObject(name, parent);
-        o.SetActive(false);
-        return o;
     }
 
     // ------------------------------------------------------------------ projectile

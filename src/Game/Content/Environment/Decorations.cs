@@ -146,7 +146,7 @@ public static class Decorations
     public static void Fence(LowPolyBatch b, Vector3 foot, float length, EnvironmentTheme th)
     {
         Color wood = Mix(th.ledgeTop, Color.White, 0.25f), dark = Shade(wood, 0.8f);
-        int posts = Math.Max(2, (int)MathF.Round(length / 1.3f) + 1);
+        int posts = LowPolyBatch.Count(MathF.Round(length / 1.3f) + 1, 2, 400);
         float step = length / (posts - 1);
         for (int i = 0; i < posts; i++)
             b.Box(foot + new Vector3(i * step, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.14f), wood, wood, dark);
@@ -184,7 +184,7 @@ public static class Decorations
         b.Box(foot + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), Mix(wall, Color.White, 0.2f), wall, Shade(wall, 0.85f));
         b.Box(foot + new Vector3(0, h + 0.2f * size, 0), new Vector3(w * 0.7f, 0.4f * size, d * 0.7f), rng.Pick(th.roofs));
         // window bands on the front
-        int rows = Math.Max(1, (int)(h / (1.6f * size)));
+        int rows = LowPolyBatch.Count(h / (1.6f * size), 1, 40);
         float fz = foot.Z - d * 0.5f - 0.03f;
         for (int r = 0; r < rows; r++)
         {
@@ -223,7 +223,7 @@ public static class Decorations
         const float half = 0.55f;
         b.Box(foot + new Vector3(0, height * 0.5f, -half), new Vector3(0.12f, height, 0.12f), wood, wood, dark);
         b.Box(foot + new Vector3(0, height * 0.5f, half), new Vector3(0.12f, height, 0.12f), wood, wood, dark);
-        int rungs = Math.Max(2, (int)(height / 0.55f));
+        int rungs = LowPolyBatch.Count(height / 0.55f, 2, 400);
         for (int i = 1; i < rungs; i++)
             b.Box(foot + new Vector3(0, i * height / rungs, 0), new Vector3(0.1f, 0.09f, half * 2f), wood, wood, dark);
     }

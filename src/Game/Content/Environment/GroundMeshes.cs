@@ -23,6 +23,10 @@ public static class GroundMeshes
     /// <summary>Half the width of the road (world z).</summary>
     public const float RoadHalfWidth = 1.25f;
     const float EdgeWidth = 0.16f;
+    /// <summary>Most heights sampled along one piece when finding its road (finer than a step of 0.25 on long pieces is not needed).</summary>
+    const int MaxRoadSamples = 4000;
+    /// <summary>Most drips along one edge of an island's cap, planks of a ledge, corners of an underside ring, and road marks.</summary>
+    const int MaxDrips = 2000, MaxPlanks = 2000, MaxRingCorners = 256, MaxMarks = 2000;
 
     static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
@@ -36,14 +40,17 @@ public static class GroundMeshes
         var spans = new List<(float, float)>();
         if (path.pointCount < 2) return spans;
         float top = center.Y + size.Y * 0.5f;
-        float minX = center.X - size.X * 0.5f, maxX = center.X + size.X * 0.5f;
         float pathStart = path.GetWorldPoint(0).X, pathEnd = path.GetWorldPoint(path.pointCount - 1).X;
-        const float step = 0.25f;
+        // only where the piece and the path share x; the road is off the piece elsewhere
+        float minX = MathF.Max(center.X - size.X * 0.5f, pathStart - 1e-3f), maxX = MathF.Min(center.X + size.X * 0.5f, pathEnd + 1e-3f);
+        if (!(minX <= maxX) || !float.IsFinite(top) || !float.IsFinite(minX) || !float.IsFinite(maxX)) return spans;
+        int samples = LowPolyBatch.Count((maxX - minX) / 0.25f, 1, MaxRoadSamples);
+        float step = (maxX - minX) / samples;
         float? open = null;
         float last = minX;
-        for (float x = minX; x <= maxX + 1e-3f; x += step)
+        for (int i = 0; i <= samples; i++)
         {
-            float cx = MathF.Min(x, maxX);
+            float cx = i == samples ? maxX : minX + i * step;
             bool on = cx >= pathStart - 1e-3f && cx <= pathEnd + 1e-3f
                 && MathF.Abs(path.Evaluate(path.PercentAtX(cx)).Y - top) < 0.35f
                 && MathF.Abs(center.Z) < size.Z * 0.5f - RoadHalfWidth * 0.5f;
@@ -95,7 +102,7 @@ public static class GroundMeshes
         float y = h.Y - capT + 0.005f;
         float zf = -h.Z - over - 0.002f;
         float x = -h.X - over;
-        while (x < h.X + over - 0.3f)
+        for (int n = 0; n < MaxDrips && x < h.X + over - 0.3f; n++)
         {
             float w = rng.Range(0.5f, 1.1f);
             float x1 = MathF.Min(x + w, h.X + over);
@@ -107,7 +114,7 @@ public static class GroundMeshes
         {
             float xe = side * (h.X + over + 0.002f);
             float z = -h.Z - over;
-            while (z < h.Z + over - 0.3f)
+            for (int n = 0; n < MaxDrips && z < h.Z + over - 0.3f; n++)
             {
                 float w = rng.Range(0.5f, 1f);
                 float z1 = MathF.Min(z + w, h.Z + over);
@@ -122,7 +129,7 @@ public static class GroundMeshes
     static void Underside(LowPolyBatch b, Vector3 h, Color top, Color bottom, DecorRandom rng)
     {
         float depth = Math.Clamp(h.X * 0.45f, 1.2f, 5f);
-        int nx = Math.Max(2, (int)MathF.Round(h.X * 2f / 2.2f));
+        int nx = LowPolyBatch.Count(MathF.Round(h.X * 2f / 2.2f), 2, MaxRingCorners);
         int nz = 2;
         var ring0 = Ring(h.X, h.Z, nx, nz);
         int n = ring0.Count;
@@ -167,13 +174,15 @@ public static class GroundMeshes
         Flat(b, x0, x1, hw, hw + EdgeWidth, y + 0.004f, th.roadEdge);
         if (th.roadDashes)
         {
-            for (float x = x0 + 0.5f; x + 1.1f < x1; x += 2.2f)
+            float x = x0 + 0.5f;
+            for (int n = 0; n < MaxMarks && x + 1.1f < x1; n++, x += 2.2f)
                 Flat(b, x, x + 1.1f, -0.08f, 0.08f, y + 0.006f, th.roadMark);
         }
         else
         {
             // stepping stones of a lighter tone along a path
-            for (float x = x0 + 0.8f; x + 0.6f < x1; x += 1.9f)
+            float x = x0 + 0.8f;
+            for (int n = 0; n < MaxMarks && x + 0.6f < x1; n++, x += 1.9f)
             {
                 Flat(b, x, x + 0.55f, -0.85f, -0.35f, y + 0.005f, th.roadMark);
                 Flat(b, x + 0.95f, x + 1.4f, 0.3f, 0.8f, y + 0.005f, th.roadMark);
@@ -194,7 +203,7 @@ public static class GroundMeshes
         Color top = topColor ?? th.ledgeTop, alt = topColor.HasValue ? Shade(topColor.Value, 0.92f) : th.ledgeTopAlt;
         Color side = sideColor ?? th.ledgeSide;
         b.Box(Vector3.Zero, size, Shade(side, 1.1f), side, Shade(side, 0.8f), Shade(side, 0.7f));
-        int planks = Math.Max(2, (int)MathF.Round(size.X / 0.6f));
+        int planks = LowPolyBatch.Count(MathF.Round(size.X / 0.6f), 2, MaxPlanks);
         float pw = size.X / planks;
         for (int i = 0; i < planks; i++)
         {

@@ -23,6 +23,16 @@ public sealed class LowPolyBatch
     public int vertexCount => _v.Count;
     public bool isEmpty => _v.Count == 0;
     public bool isFull => _v.Count >= MaxVertices - 2000;
+    /// <summary>True once the batch holds all it may: further triangles are dropped.</summary>
+    public bool isAtLimit => _v.Count > MaxVertices - 3;
+
+    /// <summary>
+    /// How many pieces a builder lays for a measure (<paramref name="value"/>, already divided by the piece's
+    /// size), kept within <paramref name="min"/> to <paramref name="max"/> whatever the measure is (NaN gives
+    /// <paramref name="min"/>), so no size makes a builder's loop run on.
+    /// </summary>
+    public static int Count(float value, int min, int max) =>
+        float.IsNaN(value) ? min : value <= min ? min : value >= max ? max : (int)value;
 
     /// <summary>A triangle whose front is turned toward <paramref name="outward"/> (in the shape's own space).</summary>
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color ca, Color cb, Color cc)
@@ -34,7 +44,7 @@ public sealed class LowPolyBatch
         Vector3 f = Mesh.FaceNormal(a, b, c);
         if (Vector3.Dot(f, outward) < 0) { (b, c) = (c, b); (cb, cc) = (cc, cb); f = -f; }
         float len = f.Length();
-        if (len < 1e-12f) return;
+        if (len < 1e-12f || !float.IsFinite(len) || isAtLimit) return;
         Vector3 n = f / len;
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
@@ -81,7 +91,7 @@ public sealed class LowPolyBatch
     public void Frustum(Vector3 baseCenter, float r0, float r1, float height, int sides, Color bottomCol, Color topCol,
         float turn = 0f, bool bottomCap = true)
     {
-        sides = Math.Max(3, sides);
+        sides = Math.Clamp(sides, 3, 64);
         Vector3 top = baseCenter + new Vector3(0, height, 0);
         Vector3 mid = baseCenter + new Vector3(0, height * 0.5f, 0);
         for (int s = 0; s < sides; s++)
@@ -176,6 +186,8 @@ public sealed class LowPolyBatch
     /// </summary>
     public void Dome(Vector3 foot, Vector3 radii, Color top, Color bottom, int slices = 16, int rings = 5)
     {
+        slices = Math.Clamp(slices, 3, 64);
+        rings = Math.Clamp(rings, 1, 32);
         Vector3 P(int r, int s, out Vector3 n, out Color c)
         {
             float phi = MathF.PI * 0.5f * r / rings; // 0 at the crown
@@ -207,7 +219,7 @@ public sealed class LowPolyBatch
         nb = Vector3.Normalize(Vector3.TransformNormal(nb, placement));
         nc = Vector3.Normalize(Vector3.TransformNormal(nc, placement));
         Vector3 f = Mesh.FaceNormal(a, b, c);
-        if (f.LengthSquared() < 1e-20f) return;
+        if (f.LengthSquared() < 1e-20f || !float.IsFinite(f.LengthSquared()) || isAtLimit) return;
         if (Vector3.Dot(f, na + nb + nc) < 0) { (b, c) = (c, b); (nb, nc) = (nc, nb); (cb, cc) = (cc, cb); }
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(na); _n.Add(nb); _n.Add(nc);
@@ -217,7 +229,9 @@ public sealed class LowPolyBatch
     /// <summary>Appends another batch's triangles.</summary>
     public void Append(LowPolyBatch other)
     {
-        _v.AddRange(other._v); _n.AddRange(other._n); _c.AddRange(other._c);
+        int n = Math.Min(other._v.Count, (MaxVertices - _v.Count) / 3 * 3);
+        if (n <= 0) return;
+        _v.AddRange(other._v.GetRange(0, n)); _n.AddRange(other._n.GetRange(0, n)); _c.AddRange(other._c.GetRange(0, n));
     }
 
     /// <summary>The collected triangles as a mesh (null when nothing was added).</summary>

@@ -26,7 +26,7 @@ public sealed class SceneryProps
         var p = new SceneryProps
         {
             theme = n.String("theme", "meadow"),
-            length = n.Float("length", 0f, required: true, min: 1f, max: 10000f),
+            length = n.Float("length", 0f, required: true, min: 1f, max: LevelLimits.MaxSceneryLength),
             seed = n.Int("seed", 1),
             density = n.Float("density", 1f, min: 0f, max: 3f),
             clouds = n.Bool("clouds", true),
@@ -58,6 +58,13 @@ public sealed class DecorProps
 public static class Scenery
 {
     const float ChunkWidth = 40f;
+    /// <summary>
+    /// Most pieces one scenery object places, and most turns its placing loops take, over all its layers, so no
+    /// length, position or density makes the build run on or fill memory.
+    /// </summary>
+    public const int MaxPieces = 20000, MaxSteps = 40000;
+    /// <summary>How far beyond the path's ends scenery is laid (the camera sees the finish and a little past it).</summary>
+    const float BeyondPath = 150f;
 
     /// <summary>The look of the level: the theme of its first scenery object, or the default look.</summary>
     public static EnvironmentTheme ThemeOf(LevelData? level)
@@ -85,34 +92,44 @@ public static class Scenery
         var th = p.Theme;
         th.ApplySky();
         var root = new SceneObject(o.name, c.root.transform);
-        // pieces are placed in the level's own space
+        // pieces are placed in the level's own space, over the stretch of the path it dresses
         float x0 = o.position.X, x1 = x0 + p.length;
+        if (c.level.data is { points.Count: >= 2 } d)
+        {
+            x0 = MathF.Max(x0, d.points[0].X - BeyondPath);
+            x1 = MathF.Min(x1, d.points[^1].X + BeyondPath);
+        }
         var rng = new DecorRandom(p.seed);
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || x1 < x0) return root;
 
+        int steps = MaxSteps, pieces = MaxPieces;
         var chunks = new Dictionary<(int layer, int chunk), List<LowPolyBatch>>();
         LowPolyBatch Batch(int layer, float x)
         {
+            pieces--;
             int k = (int)MathF.Floor(x / ChunkWidth);
             if (!chunks.TryGetValue((layer, k), out var list)) chunks[(layer, k)] = list = new List<LowPolyBatch>();
             if (list.Count == 0 || list[^1].isFull) list.Add(new LowPolyBatch());
             return list[^1];
         }
 
-        DressIslands(Batch, c, th, p, x0, x1, new DecorRandom(p.seed + 101));
+        // every placing loop asks before each turn, so none runs on whatever the numbers it is given
+        bool Room() => steps-- > 0 && pieces > 0;
+        DressIslands(Batch, Room, c, th, p, x0, x1, new DecorRandom(p.seed + 101));
 
         if (p.clouds)
         {
             // below the islands: seen through the gaps
-            for (float x = x0 - 20f; x < x1 + 20f; x += rng.Range(11f, 18f))
+            for (float x = x0 - 20f; x < x1 + 20f && Room(); x += rng.Range(11f, 18f))
                 Decorations.Cloud(Batch(0, x), new Vector3(x, rng.Range(-15f, -10f), rng.Range(6f, 15f)), rng.Range(2f, 3.4f), th, rng);
             // in the sky
-            for (float x = x0 - 40f; x < x1 + 40f; x += rng.Range(15f, 26f) / MathF.Max(0.4f, p.density))
+            for (float x = x0 - 40f; x < x1 + 40f && Room(); x += rng.Range(15f, 26f) / MathF.Max(0.4f, p.density))
                 Decorations.Cloud(Batch(1, x), new Vector3(x, rng.Range(7f, 26f), rng.Range(38f, 85f)), rng.Range(3f, 6.5f), th, rng);
         }
         if (p.islands)
-            for (float x = x0 - 25f; x < x1 + 25f; x += rng.Range(11f, 20f) / MathF.Max(0.4f, p.density))
+            for (float x = x0 - 25f; x < x1 + 25f && Room(); x += rng.Range(11f, 20f) / MathF.Max(0.4f, p.density))
                 Decorations.FloatingIsland(Batch(2, x), new Vector3(x, rng.Range(-6f, 3f), rng.Range(18f, 32f)), rng.Range(3f, 7f), th, rng, p.density > 0f);
-        if (p.skyline) Skyline(Batch, th, x0 - 60f, x1 + 60f, rng);
+        if (p.skyline) Skyline(Batch, Room, th, x0 - 60f, x1 + 60f, rng);
 
         foreach (var ((layer, chunk), list) in chunks)
             for (int i = 0; i < list.Count; i++)
@@ -126,13 +143,13 @@ public static class Scenery
     /// Two rows of far shapes in the haze (hills, mesas, towers or mountains); their feet sink below the clouds
     /// so only their tops rise toward the horizon.
     /// </summary>
-    static void Skyline(Func<int, float, LowPolyBatch> batch, EnvironmentTheme th, float x0, float x1, DecorRandom rng)
+    static void Skyline(Func<int, float, LowPolyBatch> batch, Func<bool> room, EnvironmentTheme th, float x0, float x1, DecorRandom rng)
     {
         for (int row = 0; row < 2; row++)
         {
             float z = row == 0 ? 120f : 160f;
             float scale = row == 0 ? 0.85f : 1.1f;
-            for (float x = x0 + rng.Range(0f, 10f); x < x1; )
+            for (float x = x0 + rng.Range(0f, 10f); x < x1 && room(); )
             {
                 var b = batch(3, x);
                 Color c = Color.Lerp(th.far[rng.Range(0, th.far.Length)], th.skyBottom, row == 0 ? 0.2f : 0.45f);
@@ -186,7 +203,7 @@ public static class Scenery
     /// Trees along the back of every island the road crosses, small flowers and rocks along its front, and a few
     /// tufts on pit floors. Nothing is placed on the road, near the finish line or on ledges.
     /// </summary>
-    static void DressIslands(Func<int, float, LowPolyBatch> batchAt, LevelBuildContext c, EnvironmentTheme th, SceneryProps p, float x0, float x1, DecorRandom rng)
+    static void DressIslands(Func<int, float, LowPolyBatch> batchAt, Func<bool> room, LevelBuildContext c, EnvironmentTheme th, SceneryProps p, float x0, float x1, DecorRandom rng)
     {
         var data = c.level.data;
         if (data == null || p.density <= 0f) return;
@@ -200,6 +217,7 @@ public static class Scenery
 
         foreach (var o in data.objects)
         {
+            if (!room()) return;
             if (o.type != "platform" || o.properties is not PlatformProps pp || pp.style != PlatformStyle.Ground) continue;
             Vector3 size = pp.size * o.scale;
             Vector3 center = o.position;
@@ -212,7 +230,7 @@ public static class Scenery
             if (hasRoad)
             {
                 // the back row: trees with bushes and rocks between them
-                for (float x = left + rng.Range(0f, 1.5f); x < right; x += rng.Range(2.2f, 4.2f) / d)
+                for (float x = left + rng.Range(0f, 1.5f); x < right && room(); x += rng.Range(2.2f, 4.2f) / d)
                 {
                     if (!Clear(x)) continue;
                     var foot = new Vector3(x, top, back - rng.Range(0.6f, 1.1f));
@@ -224,11 +242,11 @@ public static class Scenery
                     else Decorations.Flowers(batchAt(4, x), foot, 1.2f, th, rng);
                 }
                 // between the road and the back row
-                for (float x = left + rng.Range(0f, 2f); x < right; x += rng.Range(2f, 4f) / d)
+                for (float x = left + rng.Range(0f, 2f); x < right && room(); x += rng.Range(2f, 4f) / d)
                     if (Clear(x)) Decorations.Flowers(batchAt(4, x), new Vector3(x, top, rng.Range(GroundMeshes.RoadHalfWidth + 0.6f, MathF.Max(GroundMeshes.RoadHalfWidth + 0.7f, back - 2f))), 0.9f, th, rng);
                 // the front: never taller than the runner's ankles, and only where there is room before the road
                 bool frontRoom = front + 1.3f < -GroundMeshes.RoadHalfWidth - 0.3f;
-                for (float x = left + rng.Range(0f, 1.5f); frontRoom && x < right; x += rng.Range(1.4f, 3f) / d)
+                for (float x = left + rng.Range(0f, 1.5f); frontRoom && x < right && room(); x += rng.Range(1.4f, 3f) / d)
                 {
                     var foot = new Vector3(x, top, front + rng.Range(0.45f, 1.3f));
                     if (rng.Chance(0.78f)) Decorations.Flowers(batchAt(4, x), foot, 0.85f, th, rng);
@@ -237,9 +255,9 @@ public static class Scenery
             }
             else
             {
-                for (float x = left + rng.Range(0f, 1f); x < right; x += rng.Range(1.6f, 3f) / d)
+                for (float x = left + rng.Range(0f, 1f); x < right && room(); x += rng.Range(1.6f, 3f) / d)
                     Decorations.Flowers(batchAt(4, x), new Vector3(x, top, front + rng.Range(0.4f, 1.2f)), 0.8f, th, rng);
-                for (float x = left + rng.Range(0f, 2f); x < right; x += rng.Range(3f, 5f) / d)
+                for (float x = left + rng.Range(0f, 2f); x < right && room(); x += rng.Range(3f, 5f) / d)
                     Decorations.Rock(batchAt(4, x), new Vector3(x, top, back - rng.Range(0.6f, 1.2f)), rng.Range(0.35f, 0.6f), th, rng);
             }
         }

@@ -6,26 +6,6 @@ using static QuarterTime.Game.Content.Puzzles.PuzzleLook;
 
 namespace QuarterTime.Game.Content.Puzzles;
 
-/// <summary>A puzzle spot: a trigger box on the path and the operations it binds.</summary>
-public sealed class PuzzleSpotProps
-{
-    public Vector3 size;
-    public List<LevelBinding> bindings = new();
-
-    public static PuzzleSpotProps Read(JsonNode n, LevelReadContext c)
-    {
-        var p = new PuzzleSpotProps { size = n.Vector3("size", new Vector3(1f, 4f, 4f)) };
-        if (p.size.X <= 0 || p.size.Y <= 0 || p.size.Z <= 0) n.Fault("size", "must be above 0 on every axis");
-        else if (p.size.X > 100 || p.size.Y > 100 || p.size.Z > 100) n.Fault("size", "is at most 100 on every axis");
-        if (!n.Has("bindings")) n.Fault("needs its \"bindings\": what the spot does when the runner or a shot enters it");
-        p.bindings = c.Bindings(n, "bindings");
-        return p;
-    }
-
-    /// <summary>True when the spot stops the runner (it binds ActivateMovement(false)).</summary>
-    public bool Stops => bindings.Any(b => b.Is("ActivateMovement", false));
-}
-
 /// <summary>How a door is solved.</summary>
 public enum DoorMode { Code, Manual }
 
@@ -100,7 +80,7 @@ public sealed class BarrelProps
         new() { blastRadius = n.Float("blastRadius", PuzzlePieces.DefaultBlastRadius, min: 1f, max: 8f) };
 }
 
-/// <summary>Builders of the puzzle objects: puzzle spots, colour-code doors, glass panes and explosive barrels.</summary>
+/// <summary>Builders of the puzzle objects: colour-code doors, glass panes and explosive barrels.</summary>
 public static class PuzzlePieces
 {
     public const float DefaultBlastRadius = 3.5f;
@@ -125,23 +105,6 @@ public static class PuzzlePieces
         obj.transform.position = c.root.transform.TransformPoint(o.position);
         obj.transform.localRotation = MathX.Euler(o.rotation);
         obj.transform.localScale = o.scale;
-        return obj;
-    }
-
-    // ------------------------------------------------------------------ puzzle spots
-
-    public static SceneObject BuildSpot(LevelObjectData o, PuzzleSpotProps p, LevelBuildContext c)
-    {
-        var obj = Place(o, c);
-        LevelPhysics.AddBox(obj, new Vector3(0f, p.size.Y * 0.5f, 0f), p.size, trigger: true);
-        var spot = obj.AddComponent<PuzzleSpot>();
-        var level = c.level;
-        foreach (var b in p.bindings)
-        {
-            var op = b.operation;
-            var arg = b.arg;
-            spot.action.Add(_ => op.invoke(level, arg));
-        }
         return obj;
     }
 
