@@ -121,7 +121,7 @@ public class GlassAndBarrelTests
     static string BarrelLevel() => $$"""
         {
           "title": "Barrels",
-          "path": { "points": [[0, 0, 0], [20, 0, 0], [31, 3.5, 0], [42, 0, 0], [120, 0, 0]], "triggers": [{{BarrelTriggers}}] },
+          "path": { "points": [[0, 0, 0], [20, 0, 0], [31, 3.5, 0], [42, 0, 0], [44, 0, 0], [120, 0, 0]], "triggers": [{{BarrelTriggers}}] },
           "objects": [
             { "type": "platform", "name": "start", "position": [6, -1, 0], "size": [28, 2, 8] },
             { "type": "platform", "name": "end", "position": [80, -1, 0], "size": [76, 2, 8] },
@@ -132,11 +132,10 @@ public class GlassAndBarrelTests
         """;
 
     /// <summary>
-    /// Barrels on the road before a spot where the runner stops: two side by side among two enemies, and a third
+    /// Barrels on the road just past where the runner stops: two side by side among two enemies, and a third
     /// enemy out of reach, all on screen once the runner stands. The sight areas hang high above the path.
     /// </summary>
     const string RoadBarrels = """
-        { "type": "puzzleSpot", "name": "stop", "x": 2, "action": [{ "op": "ActivateMovement", "arg": false }] },
         { "type": "enemy", "name": "near 1", "position": [4, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },
         { "type": "barrel", "name": "barrel 1", "position": [5.8, 0, 0] },
         { "type": "enemy", "name": "near 2", "position": [7.6, 0, 0], "sightArea": { "center": [0, 40, 0], "size": [4, 4, 4] } },
@@ -154,7 +153,10 @@ public class GlassAndBarrelTests
     {
         using var g = new PuzzleGame(LevelText(RoadBarrels, RoadMarkers), 1f / fps);
         g.Start();
-        Assert.True(g.StepUntil(() => Player.inPuzzleArea, 5f));
+        // the runner stands just before the barrels, as at a puzzle
+        Assert.True(g.StepUntil(() => Player.transform.position.X >= 1.2f, 5f));
+        Player.ActivateMovement(false);
+        Assert.True(Player.inPuzzleArea);
         g.host.Step(3);
         var (b1, b2) = (Named<ExplosiveScript>("barrel 1"), Named<ExplosiveScript>("barrel 2"));
         var (n1, n2, far) = (Named<EnemyScript>("near 1"), Named<EnemyScript>("near 2"), Named<EnemyScript>("far"));
@@ -195,7 +197,7 @@ public class GlassAndBarrelTests
     static string PitLevel() => $$"""
         {
           "title": "Barrels",
-          "path": { "points": [[0, 0, 0], [20, 0, 0], [31, 3.5, 0], [42, 0, 0], [120, 0, 0]], "triggers": [
+          "path": { "points": [[0, 0, 0], [20, 0, 0], [31, 3.5, 0], [42, 0, 0], [44, 0, 0], [120, 0, 0]], "triggers": [
             { "type": "Forward", "x": 20, "bindings": [{ "op": "Trigger", "arg": true }] },
             { "type": "Forward", "x": 42, "bindings": [{ "op": "Trigger", "arg": false }] },
             { "type": "Enemy", "x": 42.5 }, { "type": "Enemy", "x": 43 } ] },

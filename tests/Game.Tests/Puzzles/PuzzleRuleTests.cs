@@ -7,7 +7,8 @@ public class PuzzleRuleTests
 
     static string Level(string objects, string triggers = "") => $$"""
         { "path": { "points": [[0, 0, 0], [100, 0, 0]], "triggers": [{{triggers}}] },
-          "objects": [{ "type": "finishLine", "name": "finish", "x": 95 }, {{objects}}] }
+          "objects": [{ "type": "finishLine", "name": "finish", "x": 95 }, {{objects}},
+            { "type": "platform", "name": "ground", "position": [50, -1, 0], "size": [110, 2, 8] }] }
         """;
 
     static string Door(string keys, float x = 27.5f) =>
@@ -45,6 +46,10 @@ public class PuzzleRuleTests
             "objects[2] puzzleSpot \"s\"", "BreakGlass names \"stop\", which is not a \"glass\" object of this level" },
         { Level(Stop, """{ "type": "Double", "x": 10, "bindings": [{ "op": "ActivateMovement", "arg": false }] }"""),
             "path.triggers[0]", "ActivateMovement is an operation of a puzzle spot" },
+        { Level(Stop + "," + Pane + "," + PaneSpot, """{ "type": "Double", "x": 10, "bindings": [{ "op": "BreakGlass", "arg": "pane" }] }"""),
+            "path.triggers[0]", "BreakGlass is an operation of a puzzle spot" },
+        { Level(Stop + ", { \"type\": \"puzzleSpot\", \"name\": \"empty\", \"x\": 30, \"action\": [] }"),
+            "objects[2] puzzleSpot \"empty\"", "a puzzle spot needs at least one operation" },
         { Level(Stop, """{ "type": "Forward", "x": 10, "bindings": [{ "op": "WalkAndShoot", "arg": true }] }, { "type": "Forward", "x": 30, "bindings": [{ "op": "WalkAndShoot", "arg": false }] }"""),
             "objects[1] puzzleSpot \"stop\"", "a spot that stops the runner cannot lie inside the section" },
         { Level("""{ "type": "puzzleSpot", "name": "idle", "x": 20 }"""),

@@ -14,7 +14,10 @@ public class PuzzleSpotTests
     [Fact]
     public void A_shot_flying_into_a_stop_spot_ahead_of_the_runner_stops_nothing_and_spends_nothing()
     {
-        using var g = new PuzzleGame(LevelText("""{ "type": "puzzleSpot", "name": "stop", "x": 30, "action": [{ "op": "ActivateMovement", "arg": false }] }"""));
+        using var g = new PuzzleGame(LevelText("""
+            { "type": "puzzleSpot", "name": "stop", "x": 30, "size": [1, 4, 4], "action": [{ "op": "ActivateMovement", "arg": false }] },
+            { "type": "door", "name": "door", "x": 37.5, "code": ["Red"], "buttons": ["Red", "Blue"] }
+            """));
         g.Start();
         var spot = Named<PuzzleSpotScript>("stop");
         ShootInto(spot);
@@ -35,7 +38,8 @@ public class PuzzleSpotTests
     {
         using var g = new PuzzleGame(LevelText("""
             { "type": "puzzleSpot", "name": "slow", "x": 20, "action": [{ "op": "Slowtime", "arg": true }] },
-            { "type": "puzzleSpot", "name": "ahead", "x": 40, "action": [{ "op": "Slowtime", "arg": true }] }
+            { "type": "puzzleSpot", "name": "ahead", "x": 40, "action": [{ "op": "Slowtime", "arg": true }] },
+            { "type": "puzzleSpot", "name": "end", "x": 60, "action": [{ "op": "Slowtime", "arg": false }] }
             """));
         g.Start();
         Assert.True(g.StepUntil(() => Player.inPuzzleArea, 5f));
