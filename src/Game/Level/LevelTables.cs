@@ -92,6 +92,9 @@ public static class LevelObjectTypes
         Register<Content.Environment.SceneryProps>("scenery", Content.Environment.SceneryProps.Read, Content.Environment.Scenery.Build);
         Register<Content.Environment.DecorProps>("decor", Content.Environment.DecorProps.Read, Content.Environment.Scenery.BuildDecor);
         Register<Content.Portals.PortalProps>("portal", Content.Portals.PortalProps.Read, Content.Portals.PortalProps.BuildInLevel);
+        Register<Content.Puzzles.DoorProps>("door", Content.Puzzles.DoorProps.Read, Content.Puzzles.PuzzlePieces.BuildDoor);
+        Register<Content.Puzzles.GlassProps>("glass", Content.Puzzles.GlassProps.Read, Content.Puzzles.PuzzlePieces.BuildGlass);
+        Register<Content.Puzzles.BarrelProps>("barrel", Content.Puzzles.BarrelProps.Read, Content.Puzzles.PuzzlePieces.BuildBarrel);
     }
 
     /// <summary>Adds an object type (or replaces the one of that name).</summary>
@@ -142,6 +145,9 @@ public static class LevelRules
         Register("run reaches the finish", LevelReach.RunReachesFinish);
         Register("portals", LevelValidator.Portals);
         Register("puzzle spots", PuzzleSpotRules.Check);
+        Register("doors", LevelValidator.Doors);
+        Register("glass panes", LevelValidator.GlassPanes);
+        Register("barrels", LevelValidator.Barrels);
     }
 
     public static void Register(string name, LevelRule rule)

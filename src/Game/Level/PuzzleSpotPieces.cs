@@ -64,10 +64,17 @@ public sealed class PuzzleSpotProps
         foreach (var name in Enum.GetNames<Abilities>()) if (name != nameof(Abilities.None)) yield return $"\"{name}\"";
     }
 
+    /// <summary>The most a spot's volume measures along any axis.</summary>
+    public const float MaxSize = 100f;
+
     static void CheckSize(JsonNode n, Vector3 s)
     {
         if (s.X <= 0 || s.Y <= 0 || s.Z <= 0) n.Fault("size", "must be above 0 on every axis");
+        else if (s.X > MaxSize || s.Y > MaxSize || s.Z > MaxSize) n.Fault("size", $"is at most {MaxSize:0} on every axis");
     }
+
+    /// <summary>True when the spot stops the runner (its action calls ActivateMovement(false)).</summary>
+    public bool Stops => action.Any(b => b.Is(StopOrStart, false));
 
     // ------------------------------------------------------------------ operations
 
@@ -75,6 +82,7 @@ public sealed class PuzzleSpotProps
     public const string SlowTime = "Slowtime";
     public const string RestartInPuzzle = "PowerupExplode";
     public const string OpenDoor = "OpenPowerupDoor";
+    public const string BreakGlass = "BreakGlass";
 
     /// <summary>The operations a spot's action may call; they act on the spot whose action runs.</summary>
     public static void RegisterOperations()
@@ -87,10 +95,12 @@ public sealed class PuzzleSpotProps
             "in a puzzle area, sends the runner on");
         LevelOperations.Register(OpenDoor, LevelArgKind.String, (l, a) => l.Named(a.text ?? "")?.GetComponentInChildren<PowerupController>()?.Open(),
             "opens the door of the upgrade gate of that name");
+        LevelOperations.Register(BreakGlass, LevelArgKind.String, (l, a) => l.Named(a.text ?? "")?.GetComponent<GlassScript>()?.Explode(),
+            "puzzle spot: shatters the glass pane of that name, while the runner stands at a puzzle");
     }
 
     /// <summary>The operations that only a spot's action can call.</summary>
-    public static bool IsSpotOperation(string op) => op is StopOrStart or SlowTime;
+    public static bool IsSpotOperation(string op) => op is StopOrStart or SlowTime or BreakGlass;
 }
 
 /// <summary>Builders of puzzle spots and upgrade gates.</summary>

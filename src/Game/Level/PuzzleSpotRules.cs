@@ -4,8 +4,9 @@ namespace QuarterTime.Game;
 
 /// <summary>
 /// The rules of puzzle spots and upgrade gates: what their actions may call so that a stopped runner always runs
-/// on again and a slowed time always returns, where a gate may stand, and that the gates of one level agree on the
-/// offer (they share the one upgrade panel).
+/// on again (at a gate's choice, a door's opening or a pane's breaking) and a slowed time always returns, where a
+/// stop may stand, that a pane a spot breaks is a pane, and that the gates of one level agree on the offer (they
+/// share the one upgrade panel).
 /// </summary>
 public static class PuzzleSpotRules
 {
@@ -15,7 +16,7 @@ public static class PuzzleSpotRules
         foreach (var t in level.triggers)
             foreach (var b in t.bindings)
                 if (PuzzleSpotProps.IsSpotOperation(b.name))
-                    report.Fault(t.label, $"{b.name} acts on a puzzle spot; only the \"action\" of a puzzleSpot or upgradeGate can call it");
+                    report.Fault(t.label, $"{b.name} is an operation of a puzzle spot; only the \"action\" of a puzzleSpot or upgradeGate can call it");
 
         var sections = Sections(level);
         PuzzleSpotProps? firstGate = null;
@@ -35,8 +36,24 @@ public static class PuzzleSpotRules
                 else if (!Same(firstGate.powerUps, p.powerUps))
                     report.Fault(o.label, $"offers {List(p.powerUps)} but {firstGateObj!.label} offers {List(firstGate.powerUps)}; the gates of a level share one upgrade panel, so they must offer the same");
             }
-            else if (stops)
-                report.Fault(o.label, "a puzzle spot that is no upgrade gate cannot stop the runner with ActivateMovement(false): nothing would send it on again");
+            else
+            {
+                if (p.action.Count == 0) report.Fault(o.label, "a puzzle spot needs at least one operation in its \"action\"");
+                // a door opening or a pane breaking sends a stopped runner on; nothing else does
+                if (stops && !LevelValidator.PuzzleAhead(level, o))
+                    report.Fault(o.label, "a puzzle spot that is no upgrade gate cannot stop the runner with ActivateMovement(false) unless a door "
+                        + $"({F(LevelValidator.DoorMinDistance)} to {F(LevelValidator.DoorMaxDistance)} units on) or a glass pane "
+                        + $"({F(LevelValidator.GlassMinDistance)} to {F(LevelValidator.GlassMaxDistance)} units on) stands past it: nothing would send it on again");
+                if (stops && LevelValidator.InSection(level, o.position.X, out var section))
+                    report.Fault(o.label, $"a spot that stops the runner cannot lie inside the section from {section}: the runner only stops there when it is neither aiming nor walking and shooting");
+                foreach (var b in p.action)
+                {
+                    if (b.name != PuzzleSpotProps.BreakGlass) continue;
+                    var target = level.objects.FirstOrDefault(x => x.name == b.arg.text);
+                    if (target == null || target.type != "glass")
+                        report.Fault(o.label, $"BreakGlass names \"{b.arg.text}\", which is not a \"glass\" object of this level");
+                }
+            }
 
             if (Binds(p, PuzzleSpotProps.SlowTime, true) && !EndedAfter(level, o))
                 report.Fault(o.label, "slows time with Slowtime(true), but no puzzle spot further along ends the puzzle area (Slowtime(false) or ActivateMovement(true))");

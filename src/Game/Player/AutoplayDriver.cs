@@ -123,6 +123,7 @@ public sealed partial class AutoplayDriver
         if (TryPickPowerup(now, out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         // a weak player never thinks of the ultimate
         if (fight && !weak && TryUltimate(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
+        if (fight && TryPuzzle(out screenPoint)) { _lastTapFrame = Time.frameCount; return true; }
         if (!fight || !(weak ? TryWeakShot(out screenPoint) : TryShoot(out screenPoint))) return false;
         _lastTapFrame = Time.frameCount;
         return true;
@@ -154,6 +155,7 @@ public sealed partial class AutoplayDriver
         var enemies = gm.stages[k].enemies;
         float speed = settings != null && settings.projectileSpeed > 0f ? settings.projectileSpeed : 25f;
         float run = player.follower != null && player.follower.follow ? player.follower.followSpeed : 0f;
+        if (TryBarrel(cam, shooter, player, out screenPoint)) return true;
 
         bool found = false;
         float bestScore = float.MaxValue;

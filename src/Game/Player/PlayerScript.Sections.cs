@@ -224,7 +224,7 @@ public partial class PlayerScript
         if (!jumping || smooth || didLevelEnd) return;
         StartTurning();
         SlowSpeedForJump();
-        if (smoothElapsed > animTime)
+        if (smoothElapsed >= animTime)
         {
             AimAndAnim();
             Turn();

@@ -5,8 +5,10 @@ namespace QuarterTime.Game;
 
 /// <summary>
 /// A trigger volume on the path that stops the runner or slows time, so that the player can solve a small puzzle
-/// or, at an upgrade area, pick a projectile ability. Entering it fires its <see cref="action"/>; the operations
-/// that actions reach act on the spot whose action runs (<see cref="acting"/>).
+/// (a door, a glass pane) or, at an upgrade area, pick a projectile ability. The runner's entry (on screen, neither
+/// aiming nor walking and shooting) or a player projectile's fires its <see cref="action"/>; the operations that
+/// actions reach act on the spot whose action runs (<see cref="acting"/>). Only the runner's own entry stops the
+/// runner or switches the spot off: a shot flying ahead says nothing about where the runner is.
 /// </summary>
 public class PuzzleSpotScript : Component
 {
@@ -56,17 +58,21 @@ public class PuzzleSpotScript : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var pl = Player;
-        bool accept = other.CompareTag("PlayerProjectile")
-            || (other.CompareTag("Player") && Visible() && pl != null && !pl.aiming && !pl.walkAndShoot);
-        if (!accept) return;
+        bool projectile = other.CompareTag("PlayerProjectile");
+        bool runner = other.CompareTag("Player") && Visible() && pl != null && !pl.aiming && !pl.walkAndShoot;
+        if (!projectile && !runner) return;
         otherCollider = other;
         Fire();
         // a spot may be entered before its first frame: it finds its own volume here then
         myCollider ??= GetComponent<BoxCollider>();
-        if (pl != null && myCollider != null
-            && System.Numerics.Vector3.Distance(pl.transform.position, transform.position) < DisableDistance)
+        // a shot passing through cannot spend a spot the runner still has to reach
+        if (runner && myCollider != null
+            && System.Numerics.Vector3.Distance(pl!.transform.position, transform.position) < DisableDistance)
             myCollider.enabled = false;
     }
+
+    /// <summary>Whether the entry that fired the action was a player projectile's.</summary>
+    bool ShotEntered => otherCollider != null && otherCollider.CompareTag("PlayerProjectile");
 
     /// <summary>Runs the spot's action.</summary>
     public void Fire()
@@ -88,10 +94,14 @@ public class PuzzleSpotScript : Component
         return v.X >= -0.05f && v.X <= 1.05f && v.Y >= -0.05f && v.Y <= 1.05f && v.Z > 0f;
     }
 
-    /// <summary>Stops (false) or restarts (true) the runner; at an upgrade area a stop brings up the buttons.</summary>
+    /// <summary>
+    /// Stops (false) or restarts (true) the runner; at an upgrade area a stop brings up the buttons. A shot that flew
+    /// into the spot ahead of the runner stops nothing: the runner would halt far from the puzzle.
+    /// </summary>
     public void ActivateMovement(bool activate)
     {
         if (!SA.IsGame) return;
+        if (!activate && ShotEntered) return;
         var pl = Player;
         if (upgradePopup == null || upgradePopup.destroyed) upgradePopup = UpgradePopupScript.Instance;
         if (!activate && upgradeArea && (upgradePopup == null || upgradePopup.destroyed))

@@ -13,7 +13,7 @@ public class WeakPlayerTests
     /// <summary>
     /// Plays level 1 with the weak player at <paramref name="fps"/>; every tap during level play is checked to be
     /// at most the aim error from the middle of a living enemy of the stage on screen, and at least the least pause
-    /// of real time after the one before.
+    /// of real time after the one before (the taps at a puzzle aside).
     /// </summary>
     static Play PlayLevel1(float fps, ulong seed)
     {
@@ -28,6 +28,8 @@ public class WeakPlayerTests
         double last = double.NegativeInfinity;
         Assert.True(g.PlayUntil(() => !SA.IsGame, 120f, tap =>
         {
+            // at a puzzle (the door) the taps are the puzzle's, not shots at enemies
+            if (player.inPuzzleArea) return;
             double now = Time.unscaledTimeAsDouble;
             Assert.True(now - last >= g.driver.weakTapMin - 1e-6, $"taps {now - last:0.000} s apart at {fps} fps");
             last = now;

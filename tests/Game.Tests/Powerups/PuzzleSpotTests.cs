@@ -26,7 +26,7 @@ public class PuzzleSpotTests
     public enum Enters { Projectile, Player }
 
     [Theory]
-    [InlineData(Enters.Projectile, true, 2f, 1, false)]   // a projectile fires it even while the player aims
+    [InlineData(Enters.Projectile, true, 2f, 1, true)]    // a projectile fires it even while the player aims, and spends nothing
     [InlineData(Enters.Player, true, 2f, 0, true)]        // the player's body while aiming does not
     [InlineData(Enters.Player, false, 2f, 1, false)]      // the player near it: it fires once and goes off
     [InlineData(Enters.Player, false, 22f, 1, true)]      // the player 10 units or more from it: it stays on
