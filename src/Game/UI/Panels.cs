@@ -167,11 +167,25 @@ public class GetCurrentLevel : Component
 /// <summary>The title of the level in play (its file's "title") under the level caption; empty when it has none.</summary>
 public class LevelTitleText : Component
 {
+    /// <summary>Seconds of level play the title stays before it fades, and how long the fade takes.</summary>
+    public float showTime = 2.5f, fadeTime = 0.5f;
+
     Text? _text;
     LevelTemplate? _shown;
+    CanvasGroup? _group;
+    float _played;
 
     protected override void OnEnable() => Write();
-    protected override void LateUpdate() => Write();
+
+    protected override void LateUpdate()
+    {
+        Write();
+        // the title introduces the level on the menu; once the run is under way it gives the screen back to play
+        _group ??= GetComponent<CanvasGroup>() ?? sceneObject.AddComponent<CanvasGroup>();
+        if (!SA.IsGame) { _played = 0f; _group.alpha = 1f; return; }
+        _played += Time.uiDeltaTime;
+        _group.alpha = fadeTime > 0f ? 1f - MathX.Clamp01((_played - showTime) / fadeTime) : _played < showTime ? 1f : 0f;
+    }
 
     void Write()
     {

@@ -63,3 +63,29 @@ public class PacingTests
         Assert.Equal(last + 1, SA.SaveData.level);
     }
 }
+
+/// <summary>The level's title introduces it on the menu, then fades once the run is under way, at any frame rate.</summary>
+public class LevelTitleFadeTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_title_stays_on_the_menu_and_fades_after_the_run_starts(int fps)
+    {
+        using var g = new ScenarioGame(template: 2);
+        g.host.frameTime = 1f / fps;
+        g.BootToMenu();
+        var group = () => GameRun.Component<Text>("Level Title").GetComponent<CanvasGroup>();
+        g.host.StepSeconds(3f);
+        Assert.Equal(1f, group()!.alpha);
+
+        Assert.True(g.PlayUntil(() => SA.IsGame, 10f), "the level did not start");
+        g.host.StepSeconds(2.4f);
+        Assert.Equal(1f, group()!.alpha);
+        g.host.StepSeconds(0.35f);
+        Assert.InRange(group()!.alpha, 0.2f, 0.8f);
+        g.host.StepSeconds(0.3f);
+        Assert.Equal(0f, group()!.alpha);
+    }
+}
