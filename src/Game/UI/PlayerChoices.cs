@@ -56,6 +56,27 @@ public static class PlayerChoices
         if ((audio.sfxLevel == AudioManager.On) != s.soundEffects) audio.SetSfxLevel();
     }
 
+    /// <summary>
+    /// The window's size, place and full-screen state kept by the last run, read straight from the file (the window
+    /// opens before the game boots); null when none was kept or the file cannot be read.
+    /// </summary>
+    public static PlayerSettings? KeptWindow()
+    {
+        var result = PlayerSettingsFile.TryRead(path, out var read, out _);
+        return result == PlayerSettingsFile.ReadResult.Ok && read.hasWindow ? read : null;
+    }
+
+    /// <summary>Keeps the window's size, place and full-screen state for the next run (written only when they changed).</summary>
+    public static void KeepWindow(int width, int height, int x, int y, bool fullScreen)
+    {
+        if (width < PlayerSettings.MinWindowWidth || height < PlayerSettings.MinWindowHeight
+            || width > PlayerSettings.MaxWindowSize || height > PlayerSettings.MaxWindowSize
+            || Math.Abs(x) > PlayerSettings.MaxWindowPlace || Math.Abs(y) > PlayerSettings.MaxWindowPlace) return;
+        var c = current;
+        if (c.windowWidth == width && c.windowHeight == height && c.windowX == x && c.windowY == y && c.fullScreen == fullScreen) return;
+        Change(s => (s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullScreen) = (width, height, x, y, fullScreen));
+    }
+
     /// <summary>Changes the choices, puts them in force and writes them to the player's settings file.</summary>
     public static void Change(Action<PlayerSettings> change)
     {

@@ -10,16 +10,29 @@ public sealed class PlayerSettings
     public bool vibration = true;
     public bool music = true;
     public bool soundEffects = true;
+    /// <summary>The window's size and place on the desktop when it last closed (a size of 0: never kept).</summary>
+    public int windowWidth, windowHeight, windowX, windowY;
+    /// <summary>The window was full screen when it last closed.</summary>
+    public bool fullScreen;
+
+    /// <summary>The smallest window the game is laid out for, and the largest size kept for it.</summary>
+    public const int MinWindowWidth = 360, MinWindowHeight = 360, MaxWindowSize = 16384, MaxWindowPlace = 65536;
+
+    public bool hasWindow => windowWidth > 0 && windowHeight > 0;
 
     public PlayerSettings Copy() => (PlayerSettings)MemberwiseClone();
 
     public override bool Equals(object? obj) =>
-        obj is PlayerSettings o && o.vibration == vibration && o.music == music && o.soundEffects == soundEffects;
+        obj is PlayerSettings o && o.vibration == vibration && o.music == music && o.soundEffects == soundEffects
+        && o.windowWidth == windowWidth && o.windowHeight == windowHeight && o.windowX == windowX && o.windowY == windowY
+        && o.fullScreen == fullScreen;
 
-    public override int GetHashCode() => HashCode.Combine(vibration, music, soundEffects);
+    public override int GetHashCode() =>
+        HashCode.Combine(vibration, music, soundEffects, windowWidth, windowHeight, windowX, windowY, fullScreen);
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"vibration {vibration}, music {music}, sound effects {soundEffects}");
+        string.Create(CultureInfo.InvariantCulture,
+            $"vibration {vibration}, music {music}, sound effects {soundEffects}, window {windowWidth} x {windowHeight} at {windowX}, {windowY}{(fullScreen ? ", full screen" : "")}");
 }
 
 /// <summary>
@@ -30,7 +43,7 @@ public sealed class PlayerSettings
 public static class PlayerSettingsFile
 {
     public const string FileName = "player-settings.json";
-    /// <summary>The file holds three switches; anything this large is not it and is not read.</summary>
+    /// <summary>The file holds a few switches and the window's size; anything this large is not it and is not read.</summary>
     public const long MaxFileSize = 16 * 1024;
 
     public enum ReadResult { Ok, Missing, Unreadable, Damaged }
@@ -41,7 +54,9 @@ public static class PlayerSettingsFile
         return "{\n" +
                $"  \"vibration\": {B(s.vibration)},\n" +
                $"  \"music\": {B(s.music)},\n" +
-               $"  \"soundEffects\": {B(s.soundEffects)}\n" +
+               $"  \"soundEffects\": {B(s.soundEffects)},\n" +
+               string.Create(CultureInfo.InvariantCulture, $"  \"window\": [{s.windowWidth}, {s.windowHeight}, {s.windowX}, {s.windowY}],\n") +
+               $"  \"fullScreen\": {B(s.fullScreen)}\n" +
                "}\n";
     }
 
@@ -62,8 +77,27 @@ public static class PlayerSettingsFile
             s.vibration = Bool(root, "vibration", s.vibration);
             s.music = Bool(root, "music", s.music);
             s.soundEffects = Bool(root, "soundEffects", s.soundEffects);
+            s.fullScreen = Bool(root, "fullScreen", s.fullScreen);
+            Window(root, s);
             return s;
         }
+    }
+
+    /// <summary>"window": [width, height, x, y]; a size below the smallest window or out of any screen's range is refused.</summary>
+    static void Window(JsonElement o, PlayerSettings s)
+    {
+        if (!o.TryGetProperty("window", out var v)) return;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4)
+            throw new InvalidDataException("\"window\" must be [width, height, x, y]");
+        Span<int> n = stackalloc int[4];
+        for (int i = 0; i < 4; i++)
+            if (!v[i].TryGetInt32(out n[i])) throw new InvalidDataException("\"window\" must hold four whole numbers");
+        if (n[0] == 0 && n[1] == 0) return;   // never kept
+        if (n[0] < PlayerSettings.MinWindowWidth || n[1] < PlayerSettings.MinWindowHeight || n[0] > PlayerSettings.MaxWindowSize || n[1] > PlayerSettings.MaxWindowSize)
+            throw new InvalidDataException($"\"window\" holds a size of {n[0]} x {n[1]}, outside what a window can have");
+        if (Math.Abs(n[2]) > PlayerSettings.MaxWindowPlace || Math.Abs(n[3]) > PlayerSettings.MaxWindowPlace)
+            throw new InvalidDataException($"\"window\" holds a place of {n[2]}, {n[3]}, off any desktop");
+        (s.windowWidth, s.windowHeight, s.windowX, s.windowY) = (n[0], n[1], n[2], n[3]);
     }
 
     static bool Bool(JsonElement o, string key, bool fallback)

@@ -109,8 +109,44 @@ public class PlayerSettingsTests
     [Fact]
     public void The_file_round_trips_and_tolerates_keys_it_does_not_know()
     {
-        foreach (var s in new[] { new PlayerSettings(), new PlayerSettings { vibration = false, soundEffects = false } })
+        foreach (var s in new[]
+        {
+            new PlayerSettings(), new PlayerSettings { vibration = false, soundEffects = false },
+            new PlayerSettings { windowWidth = 720, windowHeight = 1280, windowX = -40, windowY = 25, fullScreen = true },
+        })
             Assert.Equal(s, PlayerSettingsFile.Decode(PlayerSettingsFile.Encode(s)));
         Assert.Equal(new PlayerSettings { music = false }, PlayerSettingsFile.Decode("{\"music\": false, \"volume\": 0.5}"));
+    }
+
+    [Theory]
+    [InlineData("{ \"window\": [100, 100, 0, 0] }")]
+    [InlineData("{ \"window\": [720, 99999, 0, 0] }")]
+    [InlineData("{ \"window\": [720, 1280, 0] }")]
+    [InlineData("{ \"window\": [720.5, 1280, 0, 0] }")]
+    [InlineData("{ \"window\": [720, 1280, 9999999, 0] }")]
+    public void A_window_size_or_place_no_screen_can_have_is_refused(string text) =>
+        Assert.Throws<InvalidDataException>(() => PlayerSettingsFile.Decode(text));
+
+    [Fact]
+    public void The_window_kept_at_the_end_of_a_run_opens_the_next_one_and_keeps_the_switches()
+    {
+        using (var run = FullGame())
+        {
+            run.BootToMenu();
+            OpenSettings(run);
+            run.TapOn("Music Toggle");
+            Assert.Null(PlayerChoices.KeptWindow());
+            PlayerChoices.KeepWindow(800, 900, 40, 60, fullScreen: false);
+            PlayerChoices.KeepWindow(100, 100, 0, 0, fullScreen: false);   // no window is that small: ignored
+            var kept = PlayerChoices.KeptWindow()!;
+            Assert.Equal((800, 900, 40, 60, false, false), (kept.windowWidth, kept.windowHeight, kept.windowX, kept.windowY, kept.fullScreen, kept.music));
+        }
+        using (var run = FullGame())
+        {
+            run.UseSettings(s => s.loadSettings.loadSaveData = false);
+            run.BootToMenu();
+            PlayerChoices.KeepWindow(800, 900, 40, 60, fullScreen: true);
+            Assert.False(File.Exists(FileOf(run)));
+        }
     }
 }
