@@ -15,7 +15,7 @@ public class HeadlessLevelRefusalTests
             var r = ProgramRun.Run($"{args} --level 99999 --data-dir {dataDir}", NoDisplay, timeoutSeconds: 60);
             Assert.Equal(1, r.exitCode);
             Assert.Contains("Level 99999.json: level: there is no such level file", r.stderr);
-            Assert.Contains("There are 5 levels", r.stderr);
+            Assert.Matches(@"There are \d+ levels", r.stderr);
             Assert.Contains("quartertime: stopped: the level cannot be played", r.stderr);
         }
         finally

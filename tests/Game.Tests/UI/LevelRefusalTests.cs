@@ -16,6 +16,8 @@ public class LevelRefusalTests
         }
     }
 
+    static int ShippedCount() => LevelManifest.Load(Path.Combine(GameRun.ContentRoot(), "levels", LevelManifest.FileName)).levelCount;
+
     static GameRun RunAt(int savedLevel, int chosenTemplate = 0)
     {
         var run = new GameRun();
@@ -29,7 +31,7 @@ public class LevelRefusalTests
     [InlineData(1, 99999, new int[0], 1, 2)]     // no such file: back to the saved level
     [InlineData(1, 0, new[] { 2 }, 2, 3)]        // the saved level's file is broken: on to the next one
     [InlineData(1, 4, new[] { 2, 3, 4 }, 4, 5)]  // chosen and saved both broken: the first playable after them
-    [InlineData(4, 0, new[] { 5, 2 }, 6, 3)]     // the search goes on past the end into the loop
+    [InlineData(13, 0, new[] { 14, 2 }, 15, 3)]  // the search goes on past the end into the loop
     public void A_refused_level_says_why_and_offers_the_next_playable_level(int saved, int chosen, int[] broken, int wayOn, int template)
     {
         using var run = RunAt(saved, chosen);
@@ -37,7 +39,7 @@ public class LevelRefusalTests
         run.BootToMenu();
         var error = GameRun.Object("Level Error");
         Assert.True(error.activeInHierarchy);
-        Assert.Contains("There are 5 levels", GameRun.Component<Text>("Message").text);
+        Assert.Contains($"There are {ShippedCount()} levels", GameRun.Component<Text>("Message").text);
         Assert.Equal(wayOn, LevelSpawnManager.scr!.wayOnIndex);
         Assert.Equal($"GO TO LEVEL {wayOn + 1}", GameRun.Object("Way On").GetComponentInChildren<Text>()!.text);
 
@@ -61,7 +63,7 @@ public class LevelRefusalTests
     public void With_no_playable_level_the_notice_says_so_and_offers_no_way_on()
     {
         using var run = RunAt(0);
-        BreakTemplates(1, 2, 3, 4, 5);
+        BreakTemplates(Enumerable.Range(1, ShippedCount()).ToArray());
         run.BootToMenu();
         Assert.True(GameRun.Object("Level Error").activeInHierarchy);
         string message = GameRun.Component<Text>("Message").text;
