@@ -166,7 +166,7 @@ public sealed class EnvironmentTheme
         Add(new EnvironmentTheme
         {
             name = "volcano",
-            skyTop = H("#6E7FA0"), skyBottom = H("#FFD2A6"), ambient = new Color(0.64f, 0.60f, 0.60f),
+            skyTop = H("#4E5472"), skyBottom = H("#F4A27A"), ambient = new Color(0.64f, 0.60f, 0.60f),
             grass = H("#B7B0A4"), grassSide = H("#958D82"), earth = H("#5C4E4A"), earthDark = H("#3A302F"),
             rock = H("#4A4242"), rockDark = H("#2E2828"),
             road = H("#FFE9C2"), roadEdge = H("#FFF8E8"), roadMark = H("#F2C46B"),
@@ -176,7 +176,7 @@ public sealed class EnvironmentTheme
             flowers = [H("#FFB347"), H("#FFE08A")],
             rocks = [H("#5E5555"), H("#4A4242"), H("#6E6464")],
             skyline = SkylineStyle.Mesas,
-            far = [H("#8A7C8C"), H("#7A6E80"), H("#9A8A94")],
+            far = [H("#6A5062"), H("#5A4458"), H("#7A5A68")],
             buildings = [H("#E8DCCC"), H("#D8C8B8")], roofs = [H("#5C5050"), H("#7A6060")],
             window = H("#FFB347"), cloud = H("#E6E0E0"), cloudShade = H("#B8AEB0"),
         });
