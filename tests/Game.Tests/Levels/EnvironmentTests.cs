@@ -119,7 +119,7 @@ public class EnvironmentTests
     public static TheoryData<string, string, string> BrokenEnvironment() => new()
     {
         { LevelText("""{ "type": "scenery", "name": "s", "position": [0, 0, 0], "length": 100, "theme": "lava" }"""),
-            "objects[1] scenery \"s\"", "theme names the theme \"lava\", which is not known (known: autumn, canyon, meadow, snow, town)" },
+            "objects[1] scenery \"s\"", "theme names the theme \"lava\", which is not known (known: autumn, canyon, dusk, meadow, night, snow, town, tropic, volcano)" },
         { LevelText("""{ "type": "scenery", "name": "s", "position": [0, 0, 0] }"""),
             "objects[1] scenery \"s\"", "length is missing" },
         { LevelText("""{ "type": "decor", "name": "d", "position": [0, 0, 0], "kind": "Dragon" }"""),

@@ -31,7 +31,7 @@ public class LevelRefusalTests
     [InlineData(1, 99999, new int[0], 1, 2)]     // no such file: back to the saved level
     [InlineData(1, 0, new[] { 2 }, 2, 3)]        // the saved level's file is broken: on to the next one
     [InlineData(1, 4, new[] { 2, 3, 4 }, 4, 5)]  // chosen and saved both broken: the first playable after them
-    [InlineData(7, 0, new[] { 8, 2 }, 9, 3)]     // the search goes on past the end into the loop
+    [InlineData(13, 0, new[] { 14, 2 }, 15, 3)]  // the search goes on past the end into the loop
     public void A_refused_level_says_why_and_offers_the_next_playable_level(int saved, int chosen, int[] broken, int wayOn, int template)
     {
         using var run = RunAt(saved, chosen);

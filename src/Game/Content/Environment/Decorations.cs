@@ -4,7 +4,7 @@ using QuarterTime.Engine;
 namespace QuarterTime.Game.Content.Environment;
 
 /// <summary>The decorations a level file may place one by one (object type "decor").</summary>
-public enum DecorKind { Tree, Pine, Cactus, Bush, Rock, Flowers, Fence, House, Tower, Lamp, Cloud, Ladder, Flag, Sign, Island }
+public enum DecorKind { Tree, Pine, Cactus, Bush, Rock, Flowers, Fence, House, Tower, Lamp, Cloud, Ladder, Flag, Sign, Island, Palm }
 
 /// <summary>
 /// Builders of the scenery pieces. Each writes flat-shaded, vertex-coloured triangles into a
@@ -23,6 +23,7 @@ public static class Decorations
             case DecorKind.Tree: RoundTree(b, foot, 3.6f * size, th, rng); break;
             case DecorKind.Pine: Pine(b, foot, 4.2f * size, th, rng); break;
             case DecorKind.Cactus: Cactus(b, foot, 2.4f * size, th, rng); break;
+            case DecorKind.Palm: Palm(b, foot, 3.6f * size, th, rng); break;
             case DecorKind.Bush: Bush(b, foot, 0.8f * size, th, rng); break;
             case DecorKind.Rock: Rock(b, foot, 0.8f * size, th, rng); break;
             case DecorKind.Flowers: Flowers(b, foot, size, th, rng); break;
@@ -79,6 +80,43 @@ public static class Decorations
             y += tierH * 0.55f;
             w *= 0.74f;
         }
+    }
+
+    /// <summary>A palm: a trunk leaning a little to one side in ringed pieces, a crown of drooping fronds and a few nuts.</summary>
+    public static void Palm(LowPolyBatch b, Vector3 foot, float height, EnvironmentTheme th, DecorRandom rng)
+    {
+        float r = height * 0.045f;
+        float lean = rng.Range(-0.12f, 0.12f) * height;
+        const int pieces = 4;
+        var at = foot;
+        for (int i = 0; i < pieces; i++)
+        {
+            float h = height * 0.8f / pieces;
+            float w = r * (1f - i * 0.12f);
+            Color c = i % 2 == 0 ? th.trunk : Shade(th.trunk, 0.88f);
+            b.Frustum(at, w * 1.1f, w * 0.9f, h, 6, Shade(c, 0.85f), c, i * 0.3f, bottomCap: false);
+            at += new Vector3(lean * (0.1f + i * 0.1f), h * 0.96f, 0);
+        }
+        Color leaf = rng.Pick(th.foliage), dark = Shade(leaf, 0.72f);
+        b.Blob(at, new Vector3(r * 2.2f, r * 1.4f, r * 2.2f), leaf, dark, 0.1f, rng, coarse: true);
+        // fronds: a flat inner blade out from the crown, then a lower blade drooping at its tip
+        float len = height * 0.26f;
+        int fronds = 6;
+        float turn = rng.Range(0f, 1f);
+        for (int i = 0; i < fronds; i++)
+        {
+            float a = (i + turn) / fronds * MathF.Tau;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a) * 0.6f);
+            var inner = at + dir * (len * 0.45f) + new Vector3(0, len * 0.05f, 0);
+            var outer = at + dir * (len * 0.95f) - new Vector3(0, len * 0.25f, 0);
+            var thick = new Vector3(0.0f, r * 0.45f, 0f);
+            b.Box(inner, new Vector3(MathF.Abs(dir.X) * len * 0.7f + r * 2f, thick.Y, MathF.Abs(dir.Z) * len * 0.7f + r * 2f), leaf, dark, dark);
+            b.Box(outer, new Vector3(MathF.Abs(dir.X) * len * 0.45f + r * 1.4f, thick.Y, MathF.Abs(dir.Z) * len * 0.45f + r * 1.4f), Shade(leaf, 0.92f), dark, dark);
+        }
+        int nuts = rng.Range(1, 4);
+        Color nut = Shade(th.trunk, 0.6f);
+        for (int i = 0; i < nuts; i++)
+            b.Blob(at + new Vector3((i - 1) * r * 1.1f, -r * 1.2f, -r * 0.8f), new Vector3(r * 0.7f, r * 0.7f, r * 0.7f), nut, Shade(nut, 0.8f), 0f, rng, coarse: true);
     }
 
     public static void Cactus(LowPolyBatch b, Vector3 foot, float height, EnvironmentTheme th, DecorRandom rng)
@@ -278,6 +316,7 @@ public static class Decorations
         {
             case TreeStyle.Pine: Pine(b, foot, height * 1.15f, th, rng); break;
             case TreeStyle.Cactus: Cactus(b, foot, height * 0.7f, th, rng); break;
+            case TreeStyle.Palm: Palm(b, foot, height * 1.1f, th, rng); break;
             case TreeStyle.Mixed:
                 if (rng.Chance(0.35f)) Pine(b, foot, height * 1.1f, th, rng); else RoundTree(b, foot, height, th, rng);
                 break;

@@ -3,7 +3,7 @@ using QuarterTime.Engine;
 namespace QuarterTime.Game.Content.Environment;
 
 /// <summary>Which trees a theme grows.</summary>
-public enum TreeStyle { Round, Pine, Cactus, Mixed }
+public enum TreeStyle { Round, Pine, Cactus, Mixed, Palm }
 
 /// <summary>What the far background shows.</summary>
 public enum SkylineStyle { Hills, Mesas, City, Mountains }
@@ -128,6 +128,76 @@ public sealed class EnvironmentTheme
             far = [H("#B9D2F0"), H("#A7C4EA"), H("#CFE0F5")],
             buildings = [H("#F4E6D4"), H("#E8D4BC")], roofs = [H("#C9573A"), H("#5C7099")],
             window = H("#FFD27A"), cloud = H("#FFFFFF"), cloudShade = H("#E3EEFA"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "tropic",
+            skyTop = H("#22B8F0"), skyBottom = H("#E4FBFF"), ambient = new Color(0.66f, 0.70f, 0.72f),
+            grass = H("#9BE35A"), grassSide = H("#74C947"), earth = H("#F3DCA2"), earthDark = H("#C9A66B"),
+            rock = H("#D8CDB6"), rockDark = H("#A39378"),
+            road = H("#FFFBEA"), roadEdge = H("#FFFFFF"), roadMark = H("#F4E2B0"),
+            ledgeTop = H("#C89A64"), ledgeTopAlt = H("#B98A55"), ledgeSide = H("#7E5634"),
+            trees = TreeStyle.Palm, trunk = H("#B08A5C"),
+            foliage = [H("#2FBF71"), H("#4AD27A"), H("#24A865"), H("#7EDB52")],
+            flowers = [H("#FF6FB5"), H("#FFD23F"), H("#FFFFFF"), H("#FF9F45")],
+            rocks = [H("#E6DCC6"), H("#CFC2A8")],
+            skyline = SkylineStyle.Hills,
+            far = [H("#5FD3C8"), H("#7FE0D2"), H("#4CC2BC")],
+            buildings = [H("#FFF6E8"), H("#FFE8C8")], roofs = [H("#E8B04B"), H("#D98A3A")],
+            window = H("#7FC8FF"), cloud = H("#FFFFFF"), cloudShade = H("#D8F2FA"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "dusk",
+            skyTop = H("#5A4FA8"), skyBottom = H("#FFB27A"), ambient = new Color(0.66f, 0.58f, 0.66f),
+            grass = H("#8FCB6A"), grassSide = H("#6FAF55"), earth = H("#C98F74"), earthDark = H("#8A5A58"),
+            rock = H("#A89AA8"), rockDark = H("#6E6078"),
+            road = H("#FFE8D2"), roadEdge = H("#FFFFFF"), roadMark = H("#F2C9A8"),
+            ledgeTop = H("#B59ACB"), ledgeTopAlt = H("#A48ABC"), ledgeSide = H("#6A5482"),
+            trees = TreeStyle.Mixed, trunk = H("#6E4A3C"),
+            foliage = [H("#4FAE7A"), H("#3E9A72"), H("#6CBF7A"), H("#D9A24E")],
+            flowers = [H("#FFFFFF"), H("#FFC36B"), H("#D7A3FF")],
+            rocks = [H("#B8A8B8"), H("#9D8FA3")],
+            skyline = SkylineStyle.Mountains,
+            far = [H("#9C86C8"), H("#B493C8"), H("#8A7ABF")],
+            buildings = [H("#FFEBD8"), H("#F6D8C6")], roofs = [H("#C9573A"), H("#7C5CB0")],
+            window = H("#FFD27A"), cloud = H("#FFD9C4"), cloudShade = H("#E0A8B8"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "volcano",
+            skyTop = H("#4E5472"), skyBottom = H("#F4A27A"), ambient = new Color(0.64f, 0.60f, 0.60f),
+            grass = H("#B7B0A4"), grassSide = H("#958D82"), earth = H("#5C4E4A"), earthDark = H("#3A302F"),
+            rock = H("#4A4242"), rockDark = H("#2E2828"),
+            road = H("#FFE9C2"), roadEdge = H("#FFF8E8"), roadMark = H("#F2C46B"),
+            ledgeTop = H("#8FA4B8"), ledgeTopAlt = H("#8096AA"), ledgeSide = H("#566878"),
+            trees = TreeStyle.Pine, trunk = H("#4A3A32"),
+            foliage = [H("#3F7A5A"), H("#4E8A62"), H("#356B50")],
+            flowers = [H("#FFB347"), H("#FFE08A")],
+            rocks = [H("#5E5555"), H("#4A4242"), H("#6E6464")],
+            skyline = SkylineStyle.Mesas,
+            far = [H("#6A5062"), H("#5A4458"), H("#7A5A68")],
+            buildings = [H("#E8DCCC"), H("#D8C8B8")], roofs = [H("#5C5050"), H("#7A6060")],
+            window = H("#FFB347"), cloud = H("#E6E0E0"), cloudShade = H("#B8AEB0"),
+        });
+        Add(new EnvironmentTheme
+        {
+            name = "night",
+            skyTop = H("#0E1A44"), skyBottom = H("#4A62A8"), ambient = new Color(0.50f, 0.54f, 0.72f),
+            grass = H("#4FB88C"), grassSide = H("#3A9A78"), earth = H("#5A6A9A"), earthDark = H("#3A4670"),
+            rock = H("#6A78A0"), rockDark = H("#46527A"),
+            road = H("#E4ECFF"), roadEdge = H("#FFFFFF"), roadMark = H("#FFE27A"),
+            roadDashes = true,
+            ledgeTop = H("#C8B48A"), ledgeTopAlt = H("#B8A47A"), ledgeSide = H("#7A6A4C"),
+            trees = TreeStyle.Round, trunk = H("#5A4034"),
+            foliage = [H("#2F9A7A"), H("#3FAE86"), H("#25806A")],
+            flowers = [H("#FFF3A8"), H("#A8D8FF")],
+            rocks = [H("#7A86AA"), H("#66729A")],
+            skyline = SkylineStyle.City,
+            far = [H("#2A3A70"), H("#34467E"), H("#22325E"), H("#3C5088")],
+            buildings = [H("#3C4A7A"), H("#46568A"), H("#344070")],
+            roofs = [H("#28325A"), H("#5A4A8A")],
+            window = H("#FFE27A"), cloud = H("#8A9AD0"), cloudShade = H("#5A6AA8"),
         });
     }
 
