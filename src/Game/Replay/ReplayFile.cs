@@ -222,6 +222,14 @@ public static class ReplayFile
 
     static string Hex(ulong v) => v.ToString("x16", CultureInfo.InvariantCulture);
 
+    /// <summary>A whole recording as the bytes of its file.</summary>
+    public static byte[] ToBytes(Replay r)
+    {
+        var ms = new MemoryStream();
+        new Writer(ms).All(r);
+        return ms.ToArray();
+    }
+
     /// <summary>Writes a recording to <paramref name="path"/> atomically: a temporary file beside it, flushed, then renamed over it.</summary>
     public static void WriteAtomically(string path, Replay r)
     {

@@ -28,6 +28,7 @@ public static class Replays
         _recorder = null;
         _player = null;
         _inProcess = null;
+        lastLevelReplay = null;
         _runSeed = 0;
     }
 
@@ -36,6 +37,8 @@ public static class Replays
     /// <summary>The playback running now, if any.</summary>
     public static ReplayPlayer? player => _player;
     public static bool isPlaying => _player != null && !_player.finished;
+    /// <summary>The last replay of a level that the panels started, once it has ended (how it went).</summary>
+    public static ReplayPlayer? lastLevelReplay { get; private set; }
     /// <summary>The seed of this run: each segment's seed comes from it.</summary>
     public static int runSeed => _runSeed;
 
@@ -183,6 +186,7 @@ public static class Replays
             Runtime.driver = _recorder;
         }
         else Runtime.driver = null;
+        lastLevelReplay = _player;
         _player = null;
     }
 

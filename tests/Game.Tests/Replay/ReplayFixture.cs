@@ -18,7 +18,7 @@ public static class ReplayFixture
     {
         using var run = new GameRun(register: false);
         var stream = new MemoryStream();
-        GameEntry.Boot(new GameOptions { level = template, recordStream = stream });
+        GameEntry.Boot(new GameOptions { level = template, recordStream = stream, dataDir = run.dataDir });
         var driver = new AutoplayDriver();
         LevelPlay? play = null;
         int frame = 0;
@@ -46,6 +46,7 @@ public static class ReplayFixture
         string save = Path.Combine(run.dataDir, "save.data");
         string analytics = Path.Combine(run.dataDir, AnalyticsFile.FileName);
         string last = Path.Combine(run.dataDir, ReplayFile.LastReplayName);
+        Assert.True(File.Exists(save) && File.Exists(analytics), "the recorded run wrote no save or no analytics");
         return new Played(stream.ToArray(), File.Exists(save) ? File.ReadAllBytes(save) : null,
             File.Exists(analytics) ? File.ReadAllLines(analytics) : [], play!.Value, File.Exists(last) ? File.ReadAllText(last) : "");
     }
@@ -60,7 +61,7 @@ public static class ReplayFixture
         using var run = new GameRun(register: false);
         run.host.throwOnFailure = false;
         ReplaySetup.PrepareDataDirectory(replay, run.dataDir);
-        GameEntry.Boot(new GameOptions { level = replay.level, dev = replay.dev, replayToPlay = replay });
+        GameEntry.Boot(new GameOptions { level = replay.level, dev = replay.dev, replayToPlay = replay, dataDir = run.dataDir });
         var player = Replays.player!;
         for (int i = 0; !player.finished && i < 60 * 60 * 10; i++)
         {
