@@ -270,6 +270,7 @@ public static class ReplayFile
 
     public static Replay Parse(ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length > 0 && !StartsAsReplay(bytes)) throw NotAReplay();
         var r = new Replay();
         ReplaySegment? seg = null;
         ulong hash = HashStart;
@@ -349,6 +350,21 @@ public static class ReplayFile
         if (!ended) throw new ReplayFileException("the replay file is incomplete: it has no end line (the recording was cut short)");
         if (r.segments.Count == 0) throw new ReplayFileException("the replay file holds no play");
         return r;
+    }
+
+    /// <summary>The first line is a JSON object whose type is "replay".</summary>
+    static bool StartsAsReplay(ReadOnlySpan<byte> bytes)
+    {
+        int nl = bytes.IndexOf((byte)'\n');
+        var first = nl >= 0 ? bytes[..nl] : bytes;
+        if (first.Length > MaxLine) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(first.ToArray());
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var t)
+                && t.ValueKind == JsonValueKind.String && t.GetString() == "replay";
+        }
+        catch (JsonException) { return false; }
     }
 
     static ReplayFileException NotAReplay() => new("this is not a replay file of this game (its first line is not a replay header)");
