@@ -65,7 +65,7 @@ public sealed class ReplayPlayer : IFrameDriver
     public void Frame(float hostDeltaTime, Action<float> run)
     {
         if (finished) { run(hostDeltaTime); return; }
-        if (endOnTap && !_leadingIn && (Input.pointerPressedRaw || Input.anyKeyOrText)) _skipping = true;
+        if (endOnTap && !_leadingIn && !_skipping && (Input.pointerPressedRaw || Input.anyKeyOrText)) StartSkipping();
         int budget;
         if (_skipping || _leadingIn || _pace == Pace.Fast) budget = _skipping ? SkipFramesPerHostFrame : 1;
         else
@@ -199,9 +199,24 @@ public sealed class ReplayPlayer : IFrameDriver
         Stop($"the replay diverged at {where}: {what}");
     }
 
+    /// <summary>Runs the rest at once, a few hundred frames per host frame, with the sound down (it would all come together).</summary>
+    void StartSkipping()
+    {
+        _skipping = true;
+        if (AudioManager.Instance?.mainMixer is AudioMixer mixer && mixer.GetFloat(AudioManager.MasterParameter, out _masterDb))
+        {
+            _mutedMixer = mixer;
+            mixer.SetFloat(AudioManager.MasterParameter, AudioMixer.MinDb);
+        }
+    }
+
+    AudioMixer? _mutedMixer;
+    float _masterDb;
+
     void Stop(string? why)
     {
         if (finished) return;
+        if (_mutedMixer != null) { _mutedMixer.SetFloat(AudioManager.MasterParameter, _masterDb); _mutedMixer = null; }
         finished = true;
         failure = why;
         ended?.Invoke(this);

@@ -45,16 +45,25 @@ public class ReplayButtonTests
         return before;
     }
 
-    [Fact]
-    public void The_panel_replay_plays_the_level_again_as_it_went_and_returns_to_the_panel_leaving_save_and_analytics_alone()
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void The_panel_replay_plays_the_level_again_at_its_pace_and_returns_to_the_panel_leaving_save_and_analytics_alone(float fps)
     {
         using var run = PlayToWinPanel();
         int kills = PlayerScript.Instance!.shooter!.killCounter;
         var before = PressReplay(run);
+        var segment = Replays.recorder!.segment!;
+        double recorded = 0;
+        for (int i = 0; i < segment.frames.Count; i++) recorded += segment.frames[i].dt;
+        run.host.frameTime = 1f / fps;
+        int hostFrames = 0;
         bool sawPlay = false, panelHidden = false, slowMotion = false;
         for (int i = 0; i < 60 * 120 && Replays.isPlaying; i++)
         {
             run.host.Step();
+            hostFrames++;
             sawPlay |= SA.IsGame;
             panelHidden |= !run.Panels().Contains(PanelType.win);
             slowMotion |= Time.timeScale < 0.5f;
@@ -64,6 +73,8 @@ public class ReplayButtonTests
         Assert.True(played.failure == null, played.failure);
         Assert.True(played.checksMatched > 5, played.Summary());
         Assert.True(sawPlay && panelHidden && slowMotion, "the replay did not play the level with its slow motion");
+        // as long as the play took, whatever the frame rate it is shown at
+        Assert.InRange(hostFrames / fps, recorded - 2f / fps, recorded + 2f / fps + 1f / 60f);
 
         Assert.Contains(PanelType.win, run.Panels());
         Assert.Equal(kills, PlayerScript.Instance!.shooter!.killCounter);
