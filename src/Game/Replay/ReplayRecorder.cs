@@ -18,8 +18,6 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
     bool _inFrame, _wasGame, _levelEnded;
     float _sinceCheck;
     sbyte _pendingFocus = -1;
-    ReplayCheck _last;
-    bool _hasLast;
     bool _lastWriteWarned;
     /// <summary>Set while the frame being run hands the loop over to a replay: that frame is not recorded.</summary>
     internal bool handingOver;
@@ -36,9 +34,6 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
             _file.Header(header);
         }
     }
-
-    /// <summary>The check taken after the last frame recorded.</summary>
-    internal ReplayCheck? lastCheck => _hasLast ? _last : null;
 
     public void Frame(float hostDeltaTime, Action<float> run)
     {
@@ -60,8 +55,6 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         s.frames.Add(f);
         _file?.Frame(f);
         int index = s.frames.Count - 1;
-        _last = GameChecksum.Take(index);
-        _hasLast = true;
         _sinceCheck += f.dt;
         bool isGame = SA.IsGame;
         bool levelEnd = _wasGame && !isGame;
@@ -69,8 +62,9 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         if (_sinceCheck >= 1f || levelEnd)
         {
             if (_sinceCheck >= 1f) _sinceCheck -= 1f;
-            s.checks.Add(_last);
-            _file?.Check(_last);
+            var check = GameChecksum.Take(index);
+            s.checks.Add(check);
+            _file?.Check(check);
         }
         if (levelEnd)
         {
@@ -99,7 +93,6 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         replay.segments.Clear();
         replay.segments.Add(segment);
         _sinceCheck = 0f;
-        _hasLast = false;
         _levelEnded = false;
         _wasGame = SA.IsGame;
         _file?.SegmentStart(segment);
@@ -113,13 +106,12 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
     }
 
     /// <summary>Forgets the frames from <paramref name="count"/> on (a replay of them has just put the game back where they began).</summary>
-    internal void Truncate(int count, in ReplayCheck? check)
+    internal void Truncate(int count)
     {
         var s = segment;
         if (s == null) return;
         s.frames.Truncate(count);
         s.checks.RemoveAll(c => c.frame >= count);
-        if (check is ReplayCheck c) { _last = c; _hasLast = true; }
         _sinceCheck = 0f;
         int from = s.checks.Count > 0 ? s.checks[^1].frame + 1 : 0;
         for (int i = from; i < count; i++) _sinceCheck += s.frames[i].dt;

@@ -125,14 +125,14 @@ public static class Replays
         if (!canReplayLevel || _recorder?.segment is not ReplaySegment live) return false;
         int frames = live.frames.Count;
         var prefix = live.Prefix(frames);
-        var endCheck = _recorder.lastCheck;
-        if (endCheck is ReplayCheck c && c.frame == frames - 1 && (prefix.checks.Count == 0 || prefix.checks[^1].frame != c.frame))
-            prefix.checks.Add(c);
+        // pressed while the frame reads its input, before anything of it moves: the state is the last recorded frame's
+        var endCheck = GameChecksum.Take(frames - 1);
+        if (prefix.checks.Count == 0 || prefix.checks[^1].frame != endCheck.frame) prefix.checks.Add(endCheck);
         var one = new Replay { level = _recorder.replay.level, dev = _recorder.replay.dev, width = _recorder.replay.width, height = _recorder.replay.height, seed = _runSeed };
         one.segments.Add(prefix);
 
         var p = new ReplayPlayer(one, ReplayPlayer.Pace.Recorded, leadIn: false) { endOnTap = true };
-        _inProcess = new InProcess(frames, endCheck);
+        _inProcess = new InProcess(frames);
         p.ended = _ => EndInProcess();
         _player = p;
         // the frame that pressed the button is not recorded; from the next one the replay drives the loop
@@ -146,17 +146,15 @@ public static class Replays
     sealed class InProcess
     {
         public readonly int frames;
-        public readonly ReplayCheck? endCheck;
         public readonly SaveData save = SA.SaveData;
         public readonly bool saving = SA.Settings.loadSettings.loadSaveData;
         public readonly IAnalyticsService analytics = GameServices.analytics;
         public readonly IPublisherAnalytics publisher = GameServices.publisher;
         public readonly IHapticsService haptics = GameServices.haptics;
 
-        public InProcess(int frames, ReplayCheck? endCheck)
+        public InProcess(int frames)
         {
             this.frames = frames;
-            this.endCheck = endCheck;
             SA.Settings.loadSettings.loadSaveData = false;
             GameServices.analytics = Silent.Instance;
             GameServices.publisher = Silent.Instance;
@@ -182,7 +180,7 @@ public static class Replays
         if (_player?.failure is string why) Log.Warning(why);
         if (_recorder != null)
         {
-            _recorder.Truncate(ip.frames, ip.endCheck);
+            _recorder.Truncate(ip.frames);
             Runtime.driver = _recorder;
         }
         else Runtime.driver = null;
