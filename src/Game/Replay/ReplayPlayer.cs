@@ -35,6 +35,12 @@ public sealed class ReplayPlayer : IFrameDriver
 
     /// <summary>A live tap or key press skips to the end of the recording (the press itself is not played).</summary>
     public bool endOnTap;
+    /// <summary>
+    /// After a divergence, play the rest of the recording anyway (quickly, unchecked), so that the game ends up near
+    /// where the recording ends rather than halfway through it; <see cref="failure"/> still says what differed.
+    /// </summary>
+    public bool finishAfterDivergence;
+    bool _unchecked;
     /// <summary>Called once when the play has ended: played to its end, stopped at a divergence, or refused.</summary>
     public Action<ReplayPlayer>? ended;
 
@@ -108,7 +114,9 @@ public sealed class ReplayPlayer : IFrameDriver
         _loaded = false;
         run(f.dt);
         if (finished) return;
-        if (_expectLoad) { Diverge($"scene {segment.scene} was to load and did not"); return; }
+        if (_expectLoad && !_unchecked) Diverge($"scene {segment.scene} was to load and did not");
+        if (finished) return;
+        _expectLoad = false;
         AfterFrame();
     }
 
@@ -116,6 +124,14 @@ public sealed class ReplayPlayer : IFrameDriver
     {
         var s = segment;
         _framesPlayed++;
+        if (_unchecked)
+        {
+            if (++_frame < s.frames.Count) return;
+            _frame = 0;
+            if (++_segment >= _replay.segments.Count) Stop(failure);
+            else _expectLoad = true;
+            return;
+        }
         foreach (var c in s.checks)
         {
             if (c.frame != _frame) continue;
@@ -123,7 +139,8 @@ public sealed class ReplayPlayer : IFrameDriver
             if (now.sum != c.sum || now.player != c.player || now.enemies != c.enemies || now.projectiles != c.projectiles || now.time != c.time)
             {
                 Diverge("the state differs: " + c.Differences(now));
-                return;
+                if (finished) return;
+                break;
             }
             checksMatched++;
         }
@@ -135,13 +152,13 @@ public sealed class ReplayPlayer : IFrameDriver
             if (now != r)
             {
                 Diverge($"the level ended otherwise: recorded {Show(r)}, now {Show(now)}");
-                return;
+                if (finished) return;
             }
         }
         if (s.endSave is ReplaySave e && ReplaySave.Of(SA.SaveData) != e)
         {
             Diverge($"the save record differs: recorded {e}, now {ReplaySave.Of(SA.SaveData)}");
-            return;
+            if (finished) return;
         }
         _frame = 0;
         if (++_segment >= _replay.segments.Count) { Stop(null); return; }
@@ -160,7 +177,7 @@ public sealed class ReplayPlayer : IFrameDriver
             _leadingIn = false;
             _expectLoad = true;
         }
-        if (!_expectLoad || buildIndex != segment.scene)
+        if ((!_expectLoad || buildIndex != segment.scene) && !_unchecked)
         {
             Diverge(_expectLoad ? $"scene {buildIndex} loaded where the recording loads scene {segment.scene}" : $"scene {buildIndex} loaded where the recording loads none");
             return;
@@ -192,11 +209,16 @@ public sealed class ReplayPlayer : IFrameDriver
 
     void Diverge(string what)
     {
+        if (_unchecked) return;
         divergedAt = frameOverall;
         string where = _replay.segments.Count > 1
             ? string.Create(CultureInfo.InvariantCulture, $"frame {divergedAt} (segment {_segment}, its frame {_frame})")
             : string.Create(CultureInfo.InvariantCulture, $"frame {divergedAt}");
-        Stop($"the replay diverged at {where}: {what}");
+        string why = $"the replay diverged at {where}: {what}";
+        if (!finishAfterDivergence) { Stop(why); return; }
+        failure = why;
+        _unchecked = true;
+        if (!_skipping) StartSkipping();
     }
 
     /// <summary>Runs the rest at once, a few hundred frames per host frame, with the sound down (it would all come together).</summary>
@@ -216,6 +238,7 @@ public sealed class ReplayPlayer : IFrameDriver
     void Stop(string? why)
     {
         if (finished) return;
+        why ??= failure;
         if (_mutedMixer != null) { _mutedMixer.SetFloat(AudioManager.MasterParameter, _masterDb); _mutedMixer = null; }
         finished = true;
         failure = why;

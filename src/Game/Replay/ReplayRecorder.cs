@@ -19,6 +19,8 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
     float _sinceCheck;
     sbyte _pendingFocus = -1;
     bool _lastWriteWarned;
+    /// <summary>The open segment no longer leads to what the game holds (a replay of it diverged); cleared by the next scene load.</summary>
+    internal bool unreplayable;
     /// <summary>Set while the frame being run hands the loop over to a replay: that frame is not recorded.</summary>
     internal bool handingOver;
 
@@ -94,6 +96,7 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         replay.segments.Add(segment);
         _sinceCheck = 0f;
         _levelEnded = false;
+        unreplayable = false;
         _wasGame = SA.IsGame;
         _file?.SegmentStart(segment);
     }

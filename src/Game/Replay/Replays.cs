@@ -113,7 +113,8 @@ public static class Replays
 
     /// <summary>True when the open scene's play so far can be shown again (a level scene with frames recorded, no replay running).</summary>
     public static bool canReplayLevel =>
-        _recorder?.segment is ReplaySegment s && !s.atBoot && s.frames.Count > 0 && s.scene == Scene.activeBuildIndex && !isPlaying;
+        _recorder?.segment is ReplaySegment s && !s.atBoot && s.frames.Count > 0 && s.scene == Scene.activeBuildIndex && !isPlaying
+        && !_recorder.unreplayable;
 
     /// <summary>
     /// Plays the open level scene again from its load to now, as it went, at its recorded pace; a tap or key ends it
@@ -131,7 +132,7 @@ public static class Replays
         var one = new Replay { level = _recorder.replay.level, dev = _recorder.replay.dev, width = _recorder.replay.width, height = _recorder.replay.height, seed = _runSeed };
         one.segments.Add(prefix);
 
-        var p = new ReplayPlayer(one, ReplayPlayer.Pace.Recorded, leadIn: false) { endOnTap = true };
+        var p = new ReplayPlayer(one, ReplayPlayer.Pace.Recorded, leadIn: false) { endOnTap = true, finishAfterDivergence = true };
         _inProcess = new InProcess(frames);
         p.ended = _ => EndInProcess();
         _player = p;
@@ -177,10 +178,13 @@ public static class Replays
         _inProcess = null;
         if (ip == null) return;
         ip.GiveBack();
-        if (_player?.failure is string why) Log.Warning(why);
+        bool diverged = _player?.failure != null;
+        if (_player?.failure is string why) Log.Error("The level's replay did not play as the level went: " + why);
         if (_recorder != null)
         {
             _recorder.Truncate(ip.frames);
+            // what the game holds now is not what the recording led to: it cannot be shown again
+            if (diverged) _recorder.unreplayable = true;
             Runtime.driver = _recorder;
         }
         else Runtime.driver = null;

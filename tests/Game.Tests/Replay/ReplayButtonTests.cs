@@ -103,4 +103,21 @@ public class ReplayButtonTests
         Assert.Equal(before.state, GameChecksum.Take(0).sum);
         Assert.Equal(before.save, File.ReadAllBytes(run.savePath));
     }
+
+    [Fact]
+    public void A_panel_replay_that_diverges_says_so_loudly_still_ends_and_is_not_offered_again()
+    {
+        using var run = PlayToWinPanel();
+        var save = File.ReadAllBytes(run.savePath);
+        // a shot of the level moved in the kept recording: its replay cannot go as the level went
+        var frames = Replays.recorder!.segment!.frames;
+        for (int i = 0, presses = 0; i < frames.Count; i++)
+            if (frames[i].down && ++presses == 2) { frames[i].pointer += new System.Numerics.Vector2(40, 25); break; }
+        PressReplay(run);
+        Assert.True(run.host.StepUntil(() => !Replays.isPlaying, 60 * 120), "the replay did not end");
+        Assert.Contains("diverged at frame", Replays.lastLevelReplay!.failure);
+        Assert.Equal(1, run.Errors("The level's replay did not play as the level went"));
+        Assert.False(Replays.canReplayLevel);
+        Assert.Equal(save, File.ReadAllBytes(run.savePath));
+    }
 }
