@@ -14,11 +14,12 @@ public static class ReplayFixture
     /// Boots a fresh run recording to a file and lets the scripted player play level <paramref name="template"/> to its
     /// end panel; <paramref name="frameTimes"/> gives the frame times in turn (default 1/60 s).
     /// </summary>
-    public static Played Record(int template, Func<int, float>? frameTimes = null, int afterEndFrames = 120)
+    public static Played Record(int template, Func<int, float>? frameTimes = null, int afterEndFrames = 120, Action? afterBoot = null)
     {
         using var run = new GameRun(register: false);
         var stream = new MemoryStream();
         GameEntry.Boot(new GameOptions { level = template, recordStream = stream, dataDir = run.dataDir });
+        afterBoot?.Invoke();
         var driver = new AutoplayDriver();
         LevelPlay? play = null;
         int frame = 0;
@@ -46,7 +47,7 @@ public static class ReplayFixture
         string save = Path.Combine(run.dataDir, "save.data");
         string analytics = Path.Combine(run.dataDir, AnalyticsFile.FileName);
         string last = Path.Combine(run.dataDir, ReplayFile.LastReplayName);
-        Assert.True(File.Exists(save) && File.Exists(analytics), "the recorded run wrote no save or no analytics");
+        if (afterBoot == null) Assert.True(File.Exists(save) && File.Exists(analytics), "the recorded run wrote no save or no analytics");
         return new Played(stream.ToArray(), File.Exists(save) ? File.ReadAllBytes(save) : null,
             File.Exists(analytics) ? File.ReadAllLines(analytics) : [], play!.Value, File.Exists(last) ? File.ReadAllText(last) : "");
     }

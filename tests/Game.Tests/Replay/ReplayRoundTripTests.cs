@@ -58,6 +58,14 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
+    public void No_last_level_replay_is_written_while_saving_is_off()
+    {
+        var rec = ReplayFixture.Record(1, afterEndFrames: 10, afterBoot: () => StandardAssets.SA.Settings.loadSettings.loadSaveData = false);
+        Assert.Empty(rec.lastReplay);
+        Assert.Null(rec.save);
+    }
+
+    [Fact]
     public void A_shot_moved_by_a_few_pixels_diverges_and_the_message_names_the_frame()
     {
         var rec = ReplayFixture.Record(1);
