@@ -146,16 +146,16 @@ public static class Input
         pointerTakenByUi = keysTakenByUi = false;
     }
 
-    /// <summary>This frame's input as the host reported it (key and character lists are copies).</summary>
+    /// <summary>This frame's input as the host reported it (key and character lists are copies, as arrays).</summary>
     public static InputFrame CaptureFrame()
     {
         var f = new InputFrame
         {
             pointer = mousePosition, pointerDown = _pointerDown, pointerHeld = _pointerHeld, pointerUp = _pointerUp, touchCount = touchCount,
         };
-        if (_down.Count > 0) f.keysDown = [.. _down];
-        if (_held.Count > 0) f.keysHeld = [.. _held];
-        if (_chars.Count > 0) f.chars = [.. _chars];
+        if (_down.Count > 0) { var a = new KeyCode[_down.Count]; _down.CopyTo(a); f.keysDown = a; }
+        if (_held.Count > 0) { var a = new KeyCode[_held.Count]; _held.CopyTo(a); f.keysHeld = a; }
+        if (_chars.Count > 0) f.chars = _chars.ToArray();
         return f;
     }
 

@@ -50,7 +50,7 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         {
             dt = Time.uiDeltaTime, pointer = input.pointer, down = input.pointerDown, held = input.pointerHeld, up = input.pointerUp,
             touches = input.touchCount, width = Screen.width, height = Screen.height, focus = _pendingFocus,
-            keysDown = (KeyCode[]?)input.keysDown, keysHeld = (KeyCode[]?)input.keysHeld,
+            keysDown = input.keysDown as KeyCode[], keysHeld = input.keysHeld as KeyCode[],
             chars = input.chars is char[] c ? new string(c) : null,
         };
         _pendingFocus = -1;

@@ -14,7 +14,8 @@ public static class ReplayFixture
     /// Boots a fresh run recording to a file and lets the scripted player play level <paramref name="template"/> to its
     /// end panel; <paramref name="frameTimes"/> gives the frame times in turn (default 1/60 s).
     /// </summary>
-    public static Played Record(int template, Func<int, float>? frameTimes = null, int afterEndFrames = 120, Action? afterBoot = null)
+    public static Played Record(int template, Func<int, float>? frameTimes = null, int afterEndFrames = 120, Action? afterBoot = null,
+        Action<HeadlessHost, int>? eachFrame = null)
     {
         using var run = new GameRun(register: false);
         var stream = new MemoryStream();
@@ -31,6 +32,7 @@ public static class ReplayFixture
             if (frame > 60 * 60 * 5) throw new Xunit.Sdk.XunitException($"level {template} did not end");
             if (frameTimes != null) run.host.frameTime = frameTimes(frame);
             if (driver.TryGetTap(out var p)) run.host.Tap(p);
+            eachFrame?.Invoke(run.host, frame);
             run.host.Step();
             frame++;
             if (SA.IsGame && !wasGame) started = Time.unscaledTimeAsDouble;

@@ -58,6 +58,24 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
+    public void Keys_typed_text_and_a_window_resize_are_recorded_and_replayed()
+    {
+        var rec = ReplayFixture.Record(1, eachFrame: (host, frame) =>
+        {
+            if (frame == 150) host.PressKey(QuarterTime.Engine.KeyCode.Space);
+            if (frame == 300) (QuarterTime.Engine.Screen.width, QuarterTime.Engine.Screen.height) = (600, 900);
+            if (frame == 400) { host.PressKey(QuarterTime.Engine.KeyCode.A); host.TypeText("a1"); }
+        });
+        var replay = ReplayFile.Parse(rec.file);
+        var frames = replay.segments.SelectMany(s => Enumerable.Range(0, s.frames.Count).Select(i => s.frames[i])).ToList();
+        Assert.Contains(frames, f => f.keysDown is [QuarterTime.Engine.KeyCode.Space]);
+        Assert.Contains(frames, f => f.keysDown is [QuarterTime.Engine.KeyCode.A] && f.chars == "a1");
+        Assert.Contains(frames, f => f.width == 600 && f.height == 900);
+        var replayed = ReplayFixture.Play(rec.file);
+        Assert.True(replayed.player.failure == null, replayed.player.failure);
+    }
+
+    [Fact]
     public void No_last_level_replay_is_written_while_saving_is_off()
     {
         var rec = ReplayFixture.Record(1, afterEndFrames: 10, afterBoot: () => StandardAssets.SA.Settings.loadSettings.loadSaveData = false);
