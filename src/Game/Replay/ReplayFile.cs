@@ -393,9 +393,16 @@ public static class ReplayFile
             scene = Int(o, "scene"), atBoot = Bool(o, "boot"), seed = Int(o, "seed"),
             width = Int(o, "width"), height = Int(o, "height"), save = ReadSave(o.GetProperty("save")),
         };
+        if (s.width < 1 || s.height < 1 || s.width > 16384 || s.height > 16384) throw new FormatException("the segment's screen size is out of range");
+        if (s.scene < 0) throw new FormatException("the segment's scene is not a build index");
         var c = o.GetProperty("clock");
         s.clock = new Time.Clock(Dbl(c, "time"), Dbl(c, "unscaled"), Dbl(c, "ui"), c.GetProperty("frame").GetInt64(), Flt(c, "scale"),
             Bool(c, "paused"), Flt(c, "maxDt"), Flt(c, "dt"), Flt(c, "udt"), Flt(c, "sdt"), Flt(c, "uidt"));
+        var k = s.clock;
+        bool finite = double.IsFinite(k.time) && double.IsFinite(k.unscaledTime) && double.IsFinite(k.uiTime) && float.IsFinite(k.timeScale)
+            && float.IsFinite(k.maximumDeltaTime) && float.IsFinite(k.deltaTime) && float.IsFinite(k.unscaledDeltaTime)
+            && float.IsFinite(k.unscaledSimulationDeltaTime) && float.IsFinite(k.uiDeltaTime);
+        if (!finite || k.frameCount < 0 || k.timeScale < 0f) throw new FormatException("the segment's clock holds a value that is not a time");
         return s;
     }
 
@@ -413,6 +420,9 @@ public static class ReplayFile
         }
         if (o.TryGetProperty("touch", out _)) f.touches = Int(o, "touch");
         if (o.TryGetProperty("w", out _)) { f.width = Int(o, "w"); f.height = Int(o, "h"); }
+        if (f.width < 1 || f.height < 1 || f.width > 16384 || f.height > 16384) throw new FormatException("a frame's screen size is out of range");
+        if (f.touches < 0) throw new FormatException("a frame's touch count is negative");
+        if (!float.IsFinite(f.pointer.X) || !float.IsFinite(f.pointer.Y)) throw new FormatException("a pointer position is not a number");
         if (o.TryGetProperty("focus", out var focus)) f.focus = (sbyte)(focus.GetBoolean() ? 1 : 0);
         f.keysDown = Keys(o, "k");
         f.keysHeld = Keys(o, "kh");

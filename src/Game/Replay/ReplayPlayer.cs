@@ -29,7 +29,7 @@ public sealed class ReplayPlayer : IFrameDriver
 
     readonly Replay _replay;
     readonly Pace _pace;
-    int _segment, _frame, _framesPlayed, _leadIn;
+    int _segment, _frame, _check, _framesPlayed, _leadIn;
     bool _leadingIn, _expectLoad, _loaded, _skipping;
     double _owed;
 
@@ -128,13 +128,15 @@ public sealed class ReplayPlayer : IFrameDriver
         {
             if (++_frame < s.frames.Count) return;
             _frame = 0;
+            _check = 0;
             if (++_segment >= _replay.segments.Count) Stop(failure);
             else _expectLoad = true;
             return;
         }
-        foreach (var c in s.checks)
+        while (_check < s.checks.Count && s.checks[_check].frame < _frame) _check++;
+        for (; _check < s.checks.Count && s.checks[_check].frame == _frame; _check++)
         {
-            if (c.frame != _frame) continue;
+            var c = s.checks[_check];
             var now = GameChecksum.Take(_frame);
             if (now.sum != c.sum || now.player != c.player || now.enemies != c.enemies || now.projectiles != c.projectiles || now.time != c.time)
             {
@@ -161,6 +163,7 @@ public sealed class ReplayPlayer : IFrameDriver
             if (finished) return;
         }
         _frame = 0;
+        _check = 0;
         if (++_segment >= _replay.segments.Count) { Stop(null); return; }
         _expectLoad = true;
     }

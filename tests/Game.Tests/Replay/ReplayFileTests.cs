@@ -30,6 +30,7 @@ public class ReplayFileTests
         { "another game version", "recorded by game version 0.0.1-other" },
         { "another format", "format 99" },
         { "lines after the end", "after the end line" },
+        { "a nonsense screen size, hashed again", "screen size is out of range" },
     };
 
     static byte[] Make(string kind)
@@ -55,6 +56,12 @@ public class ReplayFileTests
                 return Bytes(Join(lines));
             case "another format": lines[0] = lines[0].Replace("\"format\":1", "\"format\":99", StringComparison.Ordinal); return Bytes(Join(lines));
             case "lines after the end": return Bytes(text + lines[firstFrame] + "\n");
+            case "a nonsense screen size, hashed again":
+            {
+                var r = ReplayFile.Parse(Recorded());
+                r.segments[^1].frames[3].width = -5;
+                return ReplayFile.ToBytes(r);
+            }
         }
         throw new ArgumentException(kind);
     }
