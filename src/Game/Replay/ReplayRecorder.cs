@@ -55,6 +55,7 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         };
         _pendingFocus = -1;
         s.frames.Add(f);
+        WriteSegmentStart();
         _file?.Frame(f);
         int index = s.frames.Count - 1;
         _sinceCheck += f.dt;
@@ -98,6 +99,16 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         _levelEnded = false;
         unreplayable = false;
         _wasGame = SA.IsGame;
+        _segmentWritten = false;
+    }
+
+    bool _segmentWritten;
+
+    /// <summary>The segment's line goes to the file with its first frame, once the scene has read the save record.</summary>
+    void WriteSegmentStart()
+    {
+        if (_segmentWritten || segment == null) return;
+        _segmentWritten = true;
         _file?.SegmentStart(segment);
     }
 
@@ -132,6 +143,7 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         var s = segment;
         if (s == null) return;
         s.endSave = ReplaySave.Of(SA.SaveData);
+        WriteSegmentStart();
         _file?.SegmentEnd(s);
         if (_levelEnded && writeLast) WriteLast();
         segment = null;

@@ -15,9 +15,10 @@ public static class ReplayFixture
     /// end panel; <paramref name="frameTimes"/> gives the frame times in turn (default 1/60 s).
     /// </summary>
     public static Played Record(int template, Func<int, float>? frameTimes = null, int afterEndFrames = 120, Action? afterBoot = null,
-        Action<HeadlessHost, int>? eachFrame = null)
+        Action<HeadlessHost, int>? eachFrame = null, SaveData? startSave = null)
     {
         using var run = new GameRun(register: false);
+        if (startSave != null) Assert.True(SaveFile.TryWrite(run.savePath, startSave, out var problem), problem);
         var stream = new MemoryStream();
         GameEntry.Boot(new GameOptions { level = template, recordStream = stream, dataDir = run.dataDir });
         afterBoot?.Invoke();

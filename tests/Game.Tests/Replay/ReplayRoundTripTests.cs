@@ -76,6 +76,16 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_run_that_starts_from_saved_progress_replays_from_that_progress()
+    {
+        var rec = ReplayFixture.Record(1, afterEndFrames: 10, startSave: new StandardAssets.SaveData { level = 3, coins = 70, levelStarts = 4 });
+        Assert.Contains("\"levelStarts\":4,\"level\":3,\"coins\":70", System.Text.Encoding.UTF8.GetString(rec.file));
+        var replayed = ReplayFixture.Play(rec.file);
+        Assert.True(replayed.player.failure == null, replayed.player.failure);
+        Assert.Equal(rec.save, replayed.save);
+    }
+
+    [Fact]
     public void No_last_level_replay_is_written_while_saving_is_off()
     {
         var rec = ReplayFixture.Record(1, afterEndFrames: 10, afterBoot: () => StandardAssets.SA.Settings.loadSettings.loadSaveData = false);
