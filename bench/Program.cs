@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["game"] = GameBench.Run,
     ["ultimate"] = UltimateBench.Run,
     ["abilities"] = AbilityBench.Run,
+    ["replay"] = ReplayBench.Run,
     ["fuzz-saves"] = FuzzBench.Saves,
     ["fuzz-levels"] = FuzzBench.Levels,
 };

@@ -38,6 +38,9 @@ internal static class CommandLine
         new("--fixed-step", null, "advance the game 1/60 s per window frame whatever the real time (with --uncapped: faster than real time)", (o, _) => o.fixedStep = true),
         new("--print-ui", null, "with --frames: after the last frame, print the screen rectangle of every visible button and text", (o, _) => o.printUi = true),
         new("--resize-at", "N:WxH", "resize the window to WxH pixels at frame N", (o, v) => o.resizeAt = ResizeAt(v)),
+        new("--record", "FILE", "write the play to FILE as it happens, as a replay file (with the window or --headless)", (o, v) => o.record = NonEmpty(v, "--record")),
+        new("--replay", "FILE", "play the replay FILE back (--headless: as fast as it goes; else in the window at its pace) and say whether it played as recorded; its saves go to a folder of its own", (o, v) => o.replay = NonEmpty(v, "--replay")),
+        new("--seed", "N", "start every random source from seed N (default: a fresh seed in the window, 1 with --headless)", (o, v) => o.seed = Int(v, "--seed", 0)),
         new("--help", null, "show this help", (o, _) => o.help = true),
     ];
 
@@ -74,6 +77,11 @@ internal static class CommandLine
         }
         if (o.watch && o.level <= 0) throw new Error("--watch needs the level to watch: --level N");
         if (o.screenshot != null && o.headless) throw new Error("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.replay != null)
+        {
+            foreach (var (given, name) in new[] { (o.record != null, "--record"), (o.autoplay, "--autoplay"), (o.level > 0, "--level"), (o.seed != null, "--seed"), (o.dataDir != null, "--data-dir"), (o.watch, "--watch") })
+                if (given) throw new Error($"--replay plays what the file holds; it cannot be combined with {name}");
+        }
         return o;
     }
 

@@ -1,5 +1,6 @@
 using QuarterTime.Engine;
 using QuarterTime.Game;
+using QuarterTime.Game.Replay;
 
 namespace QuarterTime.Desktop;
 
@@ -19,7 +20,18 @@ internal static class HeadlessRunner
             return LevelSheet.WriteAll(options.levelSheet, Console.Out, Console.Error);
         }
         if (options.writeFigures) return WriteFigures(options);
-        if (options.autoplay && !options.demo && !options.watch) return Autoplay(options);
+        if (options.replay != null) return Replay(options);
+        if (!ReplaySetup.OpenRecording(options, Console.Error)) return Program.ExitFailed;
+        try
+        {
+            if (options.autoplay && !options.demo && !options.watch) return Autoplay(options);
+            return Play(options);
+        }
+        finally { ReplaySetup.CloseRecording(); }
+    }
+
+    static int Play(GameOptions options)
+    {
         Runtime.Reset();
         Application.isHeadless = true;
         Screen.width = options.windowWidth;
@@ -61,6 +73,8 @@ internal static class HeadlessRunner
             if (!weakToo) Console.WriteLine(LevelFigures.Line(p, null));
         }, Console.Out);
         code = Finished(code);
+        // the weak player's plays are runs of their own and are not recorded
+        ReplaySetup.CloseRecording();
         if (!weakToo) return code;
 
         var weak = new Dictionary<int, LevelPlay?>();
@@ -71,6 +85,20 @@ internal static class HeadlessRunner
             Console.WriteLine(LevelFigures.Line(p, w));
         }
         return code;
+    }
+
+    /// <summary>Plays a replay file headless, one recorded frame after another, and says how it went.</summary>
+    static int Replay(GameOptions options)
+    {
+        if (ReplaySetup.Read(options.replay!, Console.Error) is not Game.Replay.Replay replay) return Program.ExitFailed;
+        var host = new HeadlessHost(replay.width, replay.height) { frameTime = FrameTime, throwOnFailure = false };
+        if (!ReplaySetup.Prepare(replay, Application.persistentDataPath, Console.Error)) return Program.ExitFailed;
+        GameEntry.Boot(ReplaySetup.BootOptions(replay, headless: true, null));
+        var player = Game.Replay.Replays.player!;
+        long limit = replay.frameCount + 60L * 60;
+        for (long i = 0; i < limit && !player.finished && !Application.quitRequested; i++) host.Step();
+        if (!player.finished) player.Abort(Application.quitRequested ? "the game quit before the recording's end" : "the recording's end was never reached");
+        return ReplaySetup.Report(player, Console.Out, Console.Error);
     }
 
     /// <summary>Plays every level as both players and writes the table of figures beside the level files.</summary>

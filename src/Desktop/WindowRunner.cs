@@ -3,6 +3,7 @@ using System.Numerics;
 using QuarterTime.Desktop.Rendering;
 using QuarterTime.Engine;
 using QuarterTime.Game;
+using QuarterTime.Game.Replay;
 using Raylib_cs;
 
 namespace QuarterTime.Desktop;
@@ -18,6 +19,35 @@ internal static class WindowRunner
     const float FixedStep = 1f / 60f;
 
     public static int Run(GameOptions options)
+    {
+        // a replay file is read and checked whole before any window opens; it sets the window's size
+        Game.Replay.Replay? replay = null;
+        string? replayDir = null;
+        if (options.replay != null)
+        {
+            replay = ReplaySetup.Read(options.replay, Console.Error);
+            if (replay == null) return Program.ExitFailed;
+            replayDir = ReplaySetup.TemporaryDataDirectory();
+            if (!ReplaySetup.Prepare(replay, replayDir, Console.Error)) return Program.ExitFailed;
+            var play = ReplaySetup.BootOptions(replay, headless: false, replayDir);
+            (play.uncapped, play.stats, play.frames, play.screenshot, play.printUi, play.sourceContent) =
+                (options.uncapped, options.stats, options.frames, options.screenshot, options.printUi, options.sourceContent);
+            options = play;
+        }
+        else if (!ReplaySetup.OpenRecording(options, Console.Error)) return Program.ExitFailed;
+        try { return RunWindow(options); }
+        finally
+        {
+            ReplaySetup.CloseRecording();
+            if (replayDir != null)
+            {
+                try { Directory.Delete(replayDir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    static int RunWindow(GameOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Install();
@@ -58,7 +88,8 @@ internal static class WindowRunner
     {
         var input = new InputReader();
         var pacer = new FramePacer();
-        var autoplay = options.autoplay && !options.demo ? new AutoplayDriver() : null;
+        var autoplay = options.autoplay && !options.demo && options.replayToPlay == null ? new AutoplayDriver() : null;
+        var replaying = Replays.player;
         var levels = autoplay != null && options.levelsGiven ? new LevelReport(Console.Out) : null;
         bool releaseAutoTap = false;
         bool hadFocus = false;
@@ -98,7 +129,7 @@ internal static class WindowRunner
             // and so is the scripted player
             bool focused = Raylib.IsWindowFocused();
             if (focused) hadFocus = true;
-            if (hadFocus && autoplay == null) StandardAssets.PauseController.SetFocus(focused);
+            if (hadFocus && autoplay == null) Replays.HostFocus(focused);
             Runtime.Frame(dt);
             // between the long stretches of a frame too: a click that starts and ends within one poll is lost
             PollInput(input);
@@ -120,10 +151,18 @@ internal static class WindowRunner
                 if (!levels.Update()) { code = Program.ExitFailed; break; }
                 if (levels.ended >= options.levels) break;
             }
+            if (replaying != null && replaying.finished)
+            {
+                // the recording has played out: say how it went; the window goes on with the game live
+                code = ReplaySetup.Report(replaying, Console.Out, Console.Error);
+                replaying = null;
+            }
             if (lastFrame) break;
             if (Application.quitRequested) { code = Application.quitCode; break; }
             pacer.Wait(input);
         }
+        if (replaying != null && !replaying.finished)
+            Console.WriteLine($"replay: stopped by the window after {replaying.framesPlayed} of {replaying.replay.frameCount} frames, {replaying.checksMatched} checks matched so far");
         if (stats != null) Console.WriteLine(stats.Format(options.uncapped ? "window-uncapped" : "window") + $", {Screen.width}x{Screen.height}, {renderer.drawCalls} draws in the last frame");
         return code;
     }

@@ -23,8 +23,24 @@ public static class GameEntry
             Scene.LoadNow(ViewerScene.DefaultBuildIndex);
             return;
         }
+        StartReplays(options);
         RegisterGame(options);
         Scene.LoadNow(0);
+    }
+
+    /// <summary>The seed a run takes when none is given: a fresh one in a window, 1 with none (headless runs repeat).</summary>
+    public const int HeadlessSeed = 1;
+
+    /// <summary>Plays the recording the options carry, or else records the run (in memory, and to the options' stream).</summary>
+    static void StartReplays(GameOptions options)
+    {
+        if (options.replayToPlay is Replay.Replay r)
+        {
+            Replay.Replays.Play(r, options.headless || Application.isHeadless ? Replay.ReplayPlayer.Pace.Fast : Replay.ReplayPlayer.Pace.Recorded);
+            return;
+        }
+        int seed = options.seed ?? (Application.isHeadless ? HeadlessSeed : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+        Replay.Replays.Record(options, seed, options.recordStream);
     }
 
     /// <summary>Registers the boot and game scenes with every part that the game scene is made of.</summary>

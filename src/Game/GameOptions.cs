@@ -49,6 +49,16 @@ public sealed class GameOptions
     public bool writeFigures;
     /// <summary>Write an overview picture of every level into this folder, then exit.</summary>
     public string? levelSheet;
+    /// <summary>Seed of every random source (null: a fresh one, or 1 with no window, where runs repeat).</summary>
+    public int? seed;
+    /// <summary>Write the play to this replay file as it happens.</summary>
+    public string? record;
+    /// <summary>Play this replay file back.</summary>
+    public string? replay;
+    /// <summary>The stream <see cref="record"/> goes to, opened by the host.</summary>
+    public Stream? recordStream;
+    /// <summary>The recording <see cref="replay"/> holds, read and checked by the host.</summary>
+    public Replay.Replay? replayToPlay;
     /// <summary>Read the content from the source tree's folder, the one a designer edits, rather than the copy beside the program.</summary>
     public bool sourceContent;
 }

@@ -62,9 +62,18 @@ public static class Application
 /// <summary>Random numbers for gameplay; seedable so tests and replays repeat.</summary>
 public static class Rand
 {
-    static System.Random _rng = new();
+    static System.Random _rng = new(0);
 
-    public static void InitState(int seed) => _rng = new System.Random(seed);
+    /// <summary>The seed the numbers were last started from (the engine's reset starts them from 0).</summary>
+    public static int seed { get; private set; }
+
+    /// <summary>Starts the numbers again from <paramref name="seed"/>; the same seed gives the same numbers.</summary>
+    public static void InitState(int seed)
+    {
+        Rand.seed = seed;
+        _rng = new System.Random(seed);
+        ParticleSystem.ResetSeeds((uint)seed);
+    }
     /// <summary>An integer in [min, max), or min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
     /// <summary>A float in [min, max].</summary>

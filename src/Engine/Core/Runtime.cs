@@ -39,17 +39,41 @@ public static class Runtime
         AnimationSystem.Reset();
         UiSystem.Reset();
         AudioSystem.Reset();
+        driver = null;
+        Rand.InitState(0);
         ResetHooks?.Invoke();
         failureCount = 0;
         lastFailure = null;
         booted = true;
     }
 
-    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <summary>
+    /// Takes over the frames the host asks for (a recorder that watches each one, a player that replaces the host's
+    /// input and times with its own); null: every host frame is run as it comes. Cleared by <see cref="Reset"/>.
+    /// </summary>
+    public static IFrameDriver? driver { get; set; }
+
+    static float _frameDelta;
+    static readonly Action<float> _runFrame = RunFrame;
+
+    /// <summary>
+    /// Replaces the real time of the frame being run. Only a handler of <see cref="Scene.Loading"/> may call it:
+    /// the frame's clock starts after its scene loads.
+    /// </summary>
+    public static void SetFrameDelta(float realDeltaTime) => _frameDelta = realDeltaTime;
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time (through <see cref="driver"/> when one is set).</summary>
     public static void Frame(float realDeltaTime)
     {
+        if (driver is IFrameDriver d) d.Frame(realDeltaTime, _runFrame);
+        else RunFrame(realDeltaTime);
+    }
+
+    static void RunFrame(float realDeltaTime)
+    {
+        _frameDelta = realDeltaTime;
         Scene.ProcessPendingLoads();
-        Time.BeginFrame(realDeltaTime);
+        Time.BeginFrame(_frameDelta);
         UiSystem.ProcessInput();
         Physics.Simulate(Time.deltaTime);
         Lifecycle.RunStarts();

@@ -17,11 +17,17 @@ public static class Scene
     public static IReadOnlyList<SceneObject> roots => _roots;
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<int>? Loaded;
+    /// <summary>
+    /// Raised when a scene is about to replace the open one: the old one is gone, nothing of the new one is built yet. Inside a frame this comes
+    /// before the frame's clock and input are used, so a handler may still set them (<see cref="Runtime.SetFrameDelta"/>,
+    /// <see cref="Input.SetFrame"/>).
+    /// </summary>
+    public static event Action<int>? Loading;
 
     internal static void Reset()
     {
         _roots.Clear(); _rootGeneration++; _registry.Clear(); _pendingAsync.Clear(); _pendingLoad = null;
-        activeBuildIndex = -1; activeName = ""; Loaded = null;
+        activeBuildIndex = -1; activeName = ""; Loaded = null; Loading = null;
     }
 
     /// <summary>Declares the scene with this build index; <paramref name="build"/> creates its objects.</summary>
@@ -97,6 +103,7 @@ public static class Scene
             var r = _roots[i];
             if (!r.keepAcrossLoads) Lifecycle.DestroyNow(r);
         }
+        Loading?.Invoke(buildIndex);
         activeBuildIndex = buildIndex;
         activeName = name;
         using (Building()) build();

@@ -55,6 +55,24 @@ public static class Time
         paused = false; uiDeltaTime = 0; uiTimeAsDouble = 0;
     }
 
+    /// <summary>Everything the clocks hold between two frames.</summary>
+    public readonly record struct Clock(
+        double time, double unscaledTime, double uiTime, long frameCount, float timeScale, bool paused, float maximumDeltaTime,
+        float deltaTime, float unscaledDeltaTime, float unscaledSimulationDeltaTime, float uiDeltaTime);
+
+    /// <summary>The clocks as they stand now.</summary>
+    public static Clock Capture() => new(timeAsDouble, unscaledTimeAsDouble, uiTimeAsDouble, frameCount, _timeScale, paused, maximumDeltaTime,
+        deltaTime, unscaledDeltaTime, unscaledSimulationDeltaTime, uiDeltaTime);
+
+    /// <summary>Sets the clocks back (or forward) to what <see cref="Capture"/> gave, so the next frames run as they ran then.</summary>
+    public static void Restore(in Clock c)
+    {
+        timeAsDouble = c.time; unscaledTimeAsDouble = c.unscaledTime; uiTimeAsDouble = c.uiTime; frameCount = c.frameCount;
+        timeScale = c.timeScale; paused = c.paused; maximumDeltaTime = c.maximumDeltaTime;
+        deltaTime = c.deltaTime; unscaledDeltaTime = c.unscaledDeltaTime;
+        unscaledSimulationDeltaTime = c.unscaledSimulationDeltaTime; uiDeltaTime = c.uiDeltaTime;
+    }
+
     internal static void BeginFrame(float realDelta)
     {
         // a clock that went backwards or broke reports no time at all
@@ -127,6 +145,25 @@ public static class Input
         mousePosition = default; touchCount = 0; _pointerDown = _pointerHeld = _pointerUp = false;
         pointerTakenByUi = keysTakenByUi = false;
     }
+
+    /// <summary>This frame's input as the host reported it (key and character lists are copies, as arrays).</summary>
+    public static InputFrame CaptureFrame()
+    {
+        var f = new InputFrame
+        {
+            pointer = mousePosition, pointerDown = _pointerDown, pointerHeld = _pointerHeld, pointerUp = _pointerUp, touchCount = touchCount,
+        };
+        if (_down.Count > 0) { var a = new KeyCode[_down.Count]; _down.CopyTo(a); f.keysDown = a; }
+        if (_held.Count > 0) { var a = new KeyCode[_held.Count]; _held.CopyTo(a); f.keysHeld = a; }
+        if (_chars.Count > 0) f.chars = _chars.ToArray();
+        return f;
+    }
+
+    /// <summary>The host reported a press of the primary pointer this frame (whether or not the UI takes it).</summary>
+    public static bool pointerPressedRaw => _pointerDown;
+
+    /// <summary>True when the host reported any key going down or any typed character this frame.</summary>
+    public static bool anyKeyOrText => _down.Count > 0 || _chars.Count > 0;
 
     /// <summary>The host's report for one frame.</summary>
     public static void SetFrame(in InputFrame f)

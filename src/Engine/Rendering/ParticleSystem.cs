@@ -134,6 +134,8 @@ public sealed class ParticleSystem : Component, IRenderListItem
     bool _burstDone;
     uint _rng = 0x9E3779B9u;
     static uint _seedCounter = 1;
+    /// <summary>Starts the particle systems made from now on from a sequence of seeds given by <paramref name="seed"/>.</summary>
+    internal static void ResetSeeds(uint seed) => _seedCounter = seed * 2654435761u + 1u;
     List<ParticleSystem>? _family;
 
     /// <summary>Emitting, or particles still alive.</summary>

@@ -171,7 +171,19 @@ public static class GamePanels
         list.AddGroup(caption.sceneObject);
         list.AddGroup(stars.ToArray());
         list.AddGroup(earned.sceneObject);
-        list.AddGroup(next);
+        list.AddGroup(next, ReplayButton(p));
+    }
+
+    /// <summary>The small button under an end panel's big one that plays the level just finished again.</summary>
+    static SceneObject ReplayButton(Transform p)
+    {
+        var holder = UiKit.Rect("Replay Holder", p);
+        holder.SetAnchored(0.5f, 0.24f, new Vector2(0, -124), new Vector2(250, 78));
+        var button = UiKit.Button("Replay", holder.transform, "REPLAY", UiKit.Pill, Sprite.Icon(SpriteShape.Play), () => Replay.Replays.ReplayLevel(), fontSize: 32);
+        button.rectTransform().Stretch();
+        holder.sceneObject.AddComponent<AnimationPopup>();
+        holder.sceneObject.AddComponent<Replay.ReplayButtonState>().button = button;
+        return holder.sceneObject;
     }
 
     /// <summary>A big pulsing button in a holder that pops in; returns the holder.</summary>
@@ -205,7 +217,7 @@ public static class GamePanels
         var retry = PoppingButton(p, "Retry", "RETRY", UiKit.Blue, Sprite.Icon(SpriteShape.Retry), () => Manager?.ReloadScene(), 0.24f, 420);
         var list = p.sceneObject.AddComponent<AnimationPopupList>();
         list.AddGroup(disc.sceneObject, caption.sceneObject);
-        list.AddGroup(retry);
+        list.AddGroup(retry, ReplayButton(p));
     }
 
     static Transform Sheet(Transform p, string title, float height)
