@@ -115,6 +115,7 @@ public partial class ProjectileScript : Component
     {
         flight++;
         _contacts.Clear();
+        ReleasePinJoints();
     }
 
     PlayerScript? Player => player != null && !player.destroyed ? player : player = PlayerScript.Instance;
@@ -127,6 +128,7 @@ public partial class ProjectileScript : Component
         particleManager = ParticleManager.scr;
         startScale = transform.localScale;
         if (type == ProjectileTypes.Snake) transform.localScale = startScale / 10f;
+        PrepareFirstPinJoint();
     }
 
     protected override void Update()
@@ -306,8 +308,9 @@ public partial class ProjectileScript : Component
     {
         var e = myEnemy!;
         if (Player?.type == CharacterTypes.Stickman && Capsule != null) Capsule.height = PinnedSpearHeight;
-        var joint = sceneObject.AddComponent<FixedJoint>();
+        var joint = PinJoint();
         joint.connectedBody = other.attachedRigidbody;
+        joint.engaged = true;
 
         if (e.rig != null) e.rig.weight = 0f;
         e.IncreaseDrag();
@@ -322,6 +325,41 @@ public partial class ProjectileScript : Component
 
         if (rb != null) rb.constraints = RigidbodyConstraints.FreezePositionZ;
         if (e.rbs.Length > 0 && e.rbs[0] != null) e.rbs[0].constraints = RigidbodyConstraints.None;
+    }
+
+    /// <summary>
+    /// The projectile's pin joints, made disengaged with it: a pin takes the first one not holding an enemy, and
+    /// a new flight lets them all go. Only a pin of more enemies than ever before makes a joint.
+    /// </summary>
+    readonly List<FixedJoint> _pinJoints = new(2);
+
+    /// <summary>Makes the first pin joint ahead of any pin, so the pin itself adds no component.</summary>
+    void PrepareFirstPinJoint()
+    {
+        if (_pinJoints.Count > 0 || type == ProjectileTypes.Enemy) return;
+        _pinJoints.Add(NewPinJoint());
+    }
+
+    FixedJoint NewPinJoint()
+    {
+        var j = sceneObject.AddComponent<FixedJoint>();
+        j.engaged = false;
+        return j;
+    }
+
+    FixedJoint PinJoint()
+    {
+        for (int k = 0; k < _pinJoints.Count; k++)
+            if (!_pinJoints[k].destroyed && !_pinJoints[k].engaged) return _pinJoints[k];
+        var j = NewPinJoint();
+        _pinJoints.Add(j);
+        return j;
+    }
+
+    void ReleasePinJoints()
+    {
+        for (int k = 0; k < _pinJoints.Count; k++)
+            if (!_pinJoints[k].destroyed) _pinJoints[k].engaged = false;
     }
 
     /// <summary>Carries the pinned enemies: one at the tip less its head offset, several one unit apart along x.</summary>

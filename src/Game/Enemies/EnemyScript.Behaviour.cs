@@ -183,6 +183,7 @@ public partial class EnemyScript
 
     protected override void Update()
     {
+        UpdateBodyPartChecks();
         Shoot();
         HeadAim();
         LookAtPlayer();
