@@ -308,9 +308,7 @@ public partial class ProjectileScript : Component
     {
         var e = myEnemy!;
         if (Player?.type == CharacterTypes.Stickman && Capsule != null) Capsule.height = PinnedSpearHeight;
-        var joint = PinJoint();
-        joint.connectedBody = other.attachedRigidbody;
-        joint.engaged = true;
+        Pin(other.attachedRigidbody);
 
         if (e.rig != null) e.rig.weight = 0f;
         e.IncreaseDrag();
@@ -328,8 +326,9 @@ public partial class ProjectileScript : Component
     }
 
     /// <summary>
-    /// The projectile's pin joints, made disengaged with it: a pin takes the first one not holding an enemy, and
-    /// a new flight lets them all go. Only a pin of more enemies than ever before makes a joint.
+    /// The projectile's pin joints, made ahead with it and switched off (out of the physics world until a pin):
+    /// a pin takes the first one not holding an enemy, and a new flight lets them all go. Only a pin of more
+    /// enemies at once than ever before adds a joint.
     /// </summary>
     readonly List<FixedJoint> _pinJoints = new(2);
 
@@ -344,22 +343,32 @@ public partial class ProjectileScript : Component
     {
         var j = sceneObject.AddComponent<FixedJoint>();
         j.engaged = false;
+        j.enabled = false;
         return j;
     }
 
-    FixedJoint PinJoint()
+    /// <summary>A pin joint to <paramref name="body"/>, engaged from the next physics step.</summary>
+    FixedJoint Pin(Rigidbody? body)
     {
-        for (int k = 0; k < _pinJoints.Count; k++)
-            if (!_pinJoints[k].destroyed && !_pinJoints[k].engaged) return _pinJoints[k];
-        var j = NewPinJoint();
-        _pinJoints.Add(j);
-        return j;
+        FixedJoint? joint = null;
+        for (int k = 0; k < _pinJoints.Count && joint == null; k++)
+            if (!_pinJoints[k].destroyed && !_pinJoints[k].enabled) joint = _pinJoints[k];
+        if (joint == null) _pinJoints.Add(joint = NewPinJoint());
+        joint.connectedBody = body;
+        joint.engaged = true;
+        joint.enabled = true;
+        return joint;
     }
 
     void ReleasePinJoints()
     {
         for (int k = 0; k < _pinJoints.Count; k++)
-            if (!_pinJoints[k].destroyed) _pinJoints[k].engaged = false;
+        {
+            var j = _pinJoints[k];
+            if (j.destroyed || !j.enabled) continue;
+            j.engaged = false;
+            j.enabled = false;
+        }
     }
 
     /// <summary>Carries the pinned enemies: one at the tip less its head offset, several one unit apart along x.</summary>

@@ -61,7 +61,7 @@ public partial class EnemyScript
     /// <summary>The projectiles made before the first frame; only the first is ever fired.</summary>
     public List<ProjectileScript> projectiles = new();
     /// <summary>Player projectiles already counted against this enemy, one entry per projectile with the flight counted last.</summary>
-    public List<CountedShot> hitProjectiles = new();
+    public List<CountedShot> hitProjectiles = new(8);
     /// <summary>The gun (recoil).</summary>
     public WeaponScript? weapon;
     public IceblockScript? iceBlock;

@@ -203,7 +203,10 @@ public class ProjectileTests
         Assert.Equal(new[] { mine }, spear.myEnemies);
         Assert.Equal(0.1f, mine.forceFactor);
         Assert.Equal(ProjectileScript.PinnedSpearHeight, spear.Capsule!.height);
-        Assert.NotNull(spear.GetComponent<FixedJoint>());
+        // the pin engages the joint the spear was made with; a new flight lets it go
+        var pin = Assert.Single(spear.sceneObject.GetComponents<FixedJoint>());
+        Assert.True(pin.enabled && pin.engaged);
+        Assert.NotNull(pin.connectedBody);
 
         // the speed eases to 25 and the enemy's head then rides at the tip, less the head's offset
         f.host.StepSeconds(0.1f);
@@ -213,6 +216,9 @@ public class ProjectileTests
         var head = mine.myHead!.rb!.position;
         Assert.True(Vector3.Distance(head, spear.transform.position - mine.myHead.offset) < 0.6f,
             $"head at {head}, spear at {spear.transform.position}");
+
+        spear.BeginFlight();
+        Assert.False(pin.enabled || pin.engaged);
     }
 
     [Fact]
