@@ -6,11 +6,11 @@ namespace QuarterTime.Game.Tests.Enemies;
 public class EnemyDeathAllocationTests
 {
     [Fact]
-    public void Enemies_shot_dead_one_after_another_allocate_next_to_nothing_over_their_death_frames()
+    public void Enemies_shot_dead_one_after_another_allocate_nothing_over_their_death_frames()
     {
         var f = new EnemyFixture();
         var enemies = new List<EnemyScript>();
-        for (int i = 0; i < 6; i++) enemies.Add(f.Enemy(new Vector3(2f + 1.5f * i, 0f, 0f)));
+        for (int i = 0; i < 7; i++) enemies.Add(f.Enemy(new Vector3(2f + 1.4f * i, 0f, 0f)));
         f.Plan();
         foreach (var e in enemies) e.myStageNumber = 0;
         f.player.activeNumber = 0;
@@ -35,16 +35,16 @@ public class EnemyDeathAllocationTests
             f.host.Step(60);
         }
 
-        // the first death warms the pools, the particle players and the code paths
-        Kill(0);
+        // the first deaths warm the pools, the particle players, the code paths and the physics world's contact
+        // bookkeeping (which grows while more bodies lie about at once)
+        const int warmUp = 4;
+        for (int k = 0; k < warmUp; k++) Kill(k);
         Assert.True(enemies[0].isDead);
         allocated = 0;
-        for (int k = 1; k < enemies.Count; k++) Kill(k);
+        for (int k = warmUp; k < enemies.Count; k++) Kill(k);
 
         Assert.All(enemies, e => Assert.True(e.isDead));
         Assert.All(enemies, e => Assert.All(e.ragdollJoints, j => Assert.True(j.engaged && j.isActive)));
-        // a hit once made a routine and a death grew the enemy's shot list (about 200 bytes each); what is left is
-        // the physics world's own bookkeeping for the falling bodies
-        Assert.True(allocated < 40 * (enemies.Count - 1), $"{allocated} bytes over {enemies.Count - 1} deaths");
+        Assert.Equal(0, allocated);
     }
 }
