@@ -132,6 +132,8 @@ public partial class EnemyScript
         iceBlock = GetComponent<IceblockScript>();
         anim ??= GetComponentInChildren<Animator>(true);
         meshRenderer ??= GetComponentInChildren<Renderer>(true);
+        // the body's own material, made now: the death's fade to grey then makes nothing
+        if (meshRenderer != null) _greyTarget ??= meshRenderer.material;
         weapon ??= GetComponentInChildren<WeaponScript>(true);
         rig ??= GetComponentInChildren<Rig>(true);
         healthBar ??= GetComponentInChildren<EnemyHealthBar>(true);
