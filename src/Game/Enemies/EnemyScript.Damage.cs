@@ -133,13 +133,16 @@ public partial class EnemyScript
     }
 
     /// <summary>
-    /// Scaled time each hit waiting for its bone's report has waited, one entry per hit, oldest first. The waits
-    /// run in <see cref="UpdateBodyPartChecks"/> once a frame, so a hit makes no routine and allocates nothing.
+    /// The hits waiting for their bone's report, one entry per hit, oldest first. The waits are looked at in
+    /// <see cref="UpdateBodyPartChecks"/> once a frame, so a hit makes no routine and allocates nothing.
     /// </summary>
     readonly List<BodyPartWaitEntry> _bodyPartWaits = new(4);
 
-    /// <summary>A hit waiting for its bone's report: the time it has waited and the frame it began in.</summary>
-    record struct BodyPartWaitEntry(float waited, long frame);
+    /// <summary>
+    /// A hit waiting for its bone's report: the scaled time its wait is counted from (the start of the frame the
+    /// hit came in, so that frame counts as waited) and the frame it came in.
+    /// </summary>
+    readonly record struct BodyPartWaitEntry(double from, long frame);
 
     /// <summary>
     /// Starts waiting for a bone to say which part a hit reached. A report already in applies the damage at once;
@@ -152,29 +155,35 @@ public partial class EnemyScript
             ApplyBodyPartDamage();
             return;
         }
-        _bodyPartWaits.Add(new BodyPartWaitEntry(Time.deltaTime, Time.frameCount));
+        _bodyPartWaits.Add(new BodyPartWaitEntry(Time.timeAsDouble - Time.deltaTime, Time.frameCount));
     }
 
     /// <summary>
-    /// Once a frame: each waiting hit applies its damage as soon as a bone has reported, or when it has waited
-    /// <see cref="BodyPartWait"/> with no report. A hit begun this frame is first looked at in the next one.
+    /// Once a frame: each waiting hit applies its damage as soon as a bone has reported, or once the frames
+    /// before this one have covered <see cref="BodyPartWait"/> with no report. A hit that came in this frame is
+    /// first looked at in the next one.
     /// </summary>
     void UpdateBodyPartChecks()
     {
         if (_bodyPartWaits.Count == 0) return;
         long frame = Time.frameCount;
+        double waitedUntil = Time.timeAsDouble - Time.deltaTime;
         for (int k = 0; k < _bodyPartWaits.Count; k++)
         {
             var w = _bodyPartWaits[k];
             if (w.frame == frame) continue;
-            if (hitPart == null && w.waited < BodyPartWait)
-            {
-                _bodyPartWaits[k] = w with { waited = w.waited + Time.deltaTime };
-                continue;
-            }
+            if (hitPart == null && waitedUntil - w.from < BodyPartWait) continue;
             _bodyPartWaits.RemoveAt(k--);
             ApplyBodyPartDamage();
         }
+    }
+
+    // the waits end with the object, as a routine would; the next hit after it is back starts afresh
+    protected override void OnDisable()
+    {
+        _bodyPartWaits.Clear();
+        hitPart = null;
+        partSelected = false;
     }
 
     /// <summary>Applies a hit's damage: a headshot for the head (or a dying enemy), the hit's damage elsewhere.</summary>
