@@ -76,7 +76,7 @@ public partial class ProjectileScript : Component
     public EnemyScript? myEnemy;
     /// <summary>This flight has hit a door button.</summary>
     public bool shootButton;
-    public WaitForSeconds waitFor = new(0.25f);
+    public WaitForSeconds waitFor = WaitForSeconds.Cached(0.25f);
     /// <summary>The speed eases to 25 after a first pin.</summary>
     public bool decreaseSpeed;
     public float speedElapsed;
@@ -133,6 +133,7 @@ public partial class ProjectileScript : Component
 
     protected override void Update()
     {
+        UpdatePinRelease();
         var pl = Player;
         if (!puzzleAreaCheck)
         {
@@ -232,7 +233,7 @@ public partial class ProjectileScript : Component
                 Particles?.PlayParticle(ParticleManager.ParticleType.BulletDecay, transform.position);
             bool wasPin = pinThemAll;
             DeactivateShoot();
-            StartCoroutine(GroundStep(wasPin));
+            GroundStep(wasPin);
         }
 
         var ability = pl?.ability;
@@ -386,17 +387,38 @@ public partial class ProjectileScript : Component
             myEnemies[k].myHead?.rb?.MovePosition(p + new Vector3(k, 0f, 0f));
     }
 
-    /// <summary>After a ground contact: the pinned enemies stop following, and a quarter second later fall loose by their heads.</summary>
-    IEnumerator GroundStep(bool wasPin)
+    /// <summary>
+    /// When, in scaled time, the enemies pinned at the last ground contact fall loose (NaN: no release waiting),
+    /// and the frame of that contact. The wait is looked at once a frame in <see cref="Update"/>: a ground
+    /// contact makes no routine and allocates nothing.
+    /// </summary>
+    double _pinReleaseAt = double.NaN;
+    long _pinReleaseFrame;
+
+    /// <summary>After a ground contact: the pinned enemies stop following, and <see cref="waitFor"/> later fall loose by their heads.</summary>
+    void GroundStep(bool wasPin)
     {
         startFollow = false;
-        yield return waitFor;
-        if (myEnemy == null || !wasPin || myStageNumber != myEnemy.myStageNumber) yield break;
+        // a contact that pinned nothing lets nothing go; a release already waiting keeps its earlier time
+        if (!wasPin || !double.IsNaN(_pinReleaseAt)) return;
+        _pinReleaseAt = Time.timeAsDouble + waitFor.seconds;
+        _pinReleaseFrame = Time.frameCount;
+    }
+
+    /// <summary>Once a frame: lets the pinned enemies go once the ground contact's wait is over.</summary>
+    void UpdatePinRelease()
+    {
+        if (double.IsNaN(_pinReleaseAt) || Time.frameCount <= _pinReleaseFrame || Time.timeAsDouble + 1e-6 < _pinReleaseAt) return;
+        _pinReleaseAt = double.NaN;
+        if (myEnemy == null || myStageNumber != myEnemy.myStageNumber) return;
         if (myEnemies.Count < 2) Release(myEnemy);
         else for (int k = 0; k < myEnemies.Count; k++) Release(myEnemies[k]);
         myEnemies.Clear();
         myEnemy = null;
     }
+
+    // a release still waiting ends with the object, as a routine would
+    protected override void OnDisable() => _pinReleaseAt = double.NaN;
 
     static void Release(EnemyScript e)
     {

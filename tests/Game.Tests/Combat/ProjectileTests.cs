@@ -221,6 +221,37 @@ public class ProjectileTests
         Assert.False(pin.enabled || pin.engaged);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_spear_that_reaches_the_ground_lets_its_enemy_go_a_quarter_second_later_at_any_frame_rate(int fps)
+    {
+        using var f = new CombatFixture();
+        f.host.frameTime = 1f / fps;
+        var mine = Enemy(10f, stage: 0);
+        var wall = new SceneObject("Ground") { tag = "Ground" };
+        wall.transform.position = new Vector3(14f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 6f, 6f);
+        f.host.Step();
+        mine.myStageNumber = 0;
+        f.player.aiming = true;
+        f.player.ability!.ability = Abilities.PinThemAll;
+        f.hud.projectileSpeed = 20f;
+        var spear = f.shooter.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+
+        Assert.True(f.host.StepUntil(() => mine.isPinning, 2 * fps), "the spear never pinned the enemy");
+        Assert.True(f.host.StepUntil(() => spear.hitTheGround, 2 * fps), "the spear never reached the ground");
+        double groundAt = Time.timeAsDouble;
+        Assert.Same(mine, spear.myEnemy);
+
+        Assert.True(f.host.StepUntil(() => spear.myEnemy == null, fps), "the enemy was never let go");
+        Assert.InRange(Time.timeAsDouble - groundAt, 0.25 - 1e-4, 0.25 + 1.0 / fps);
+        Assert.Empty(spear.myEnemies);
+        Assert.All(mine.rbs, rb => Assert.True(rb.isKinematic));
+        Assert.False(spear.startFollow);
+    }
+
     [Fact]
     public void An_explosive_shot_explodes_at_the_first_enemy_of_its_own_stage_only()
     {
