@@ -14,13 +14,15 @@ namespace QuarterTime.Bench;
 /// Options: <c>--levels K</c> level plays in a row from the saved level (default 1); <c>--level N</c> the shipped
 /// template N; <c>--enemies N</c> a generated level with N enemies; <c>--all</c> every shipped level, then
 /// generated levels of 30, 100 and 300 enemies, in one process after a warm-up play; <c>--rest F</c> frames
-/// at rest (default 600); <c>--max-frames F</c> the longest play measured (default 36000).
+/// at rest (default 600); <c>--max-frames F</c> the longest play measured (default 36000); <c>--alloc-frames</c> lists each frame of
+/// play that allocated, with its level and how many enemies are dead by then.
 /// </para>
 /// </summary>
 public static class GameBench
 {
     static int _restFrames = 600;
     static int _maxFrames = 60 * 60 * 10;
+    static bool _allocFrames;
 
     sealed class Case
     {
@@ -48,6 +50,7 @@ public static class GameBench
                 case "--all": all = true; break;
                 case "--rest": _restFrames = NextInt(); break;
                 case "--max-frames": _maxFrames = NextInt(); break;
+                case "--alloc-frames": _allocFrames = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
@@ -131,6 +134,9 @@ public static class GameBench
                 costs.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
                 // the first second of play warms pools, caches and the JIT
                 if (playFrames > 60) { allocated += bytes; worstBytes = Math.Max(worstBytes, bytes); }
+                if (playFrames > 60 && bytes > 0 && _allocFrames && report)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: play {0}, level {1}, frame {2} of play, {3} bytes, {4} enemies dead",
+                        ended + 1, LevelSpawnManager.scr?.levelNumber ?? 0, playFrames, bytes, DeadEnemies()));
             }
             if (wasGame && !isGame) ended++;
             wasGame = isGame;
@@ -144,6 +150,13 @@ public static class GameBench
             "{7} frames of play: mean {8:F1} µs, p99 {9:F1} µs, max {10:F1} µs per frame; {11:F1} bytes/frame after the first second, worst frame {12} bytes{13}",
             c.label, bodies, triggers, statics, buildMs, rMean, rP99, playFrames, mean, p99, max,
             (double)allocated / measured, worstBytes, ended < c.plays ? " (play cut short)" : ""));
+    }
+
+    static int DeadEnemies()
+    {
+        int n = 0;
+        foreach (var e in SceneObject.FindObjectsOfType<EnemyScript>()) if (e.isDead) n++;
+        return n;
     }
 
     static (double mean, double p99, double max) Stats(List<double> xs)

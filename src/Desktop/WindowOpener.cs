@@ -45,6 +45,7 @@ internal static unsafe partial class WindowOpener
                     // what the library complained about on the way is still worth seeing
                     foreach (var line in _held) Log.Warning("raylib: " + line);
                     _held.Clear();
+                    SetIcon();
                     return true;
                 }
                 if (_attempt >= Attempts)
@@ -57,6 +58,17 @@ internal static unsafe partial class WindowOpener
             }
         }
         finally { RaylibLog.watcher = null; }
+    }
+
+    /// <summary>The window's icon, from <c>icon.png</c> in the content folder; a missing or unreadable file leaves the default.</summary>
+    static void SetIcon()
+    {
+        string path = Resources.ContentPath("icon.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Watches the library's messages while the window opens.</summary>

@@ -93,6 +93,38 @@ public class DesktopProgramTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void TheWindowCarriesTheGamesTitleAndIcon()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual X screen is only set up on Linux");
+        Skip.IfNot(ProgramRun.OnPath("xvfb-run") && ProgramRun.OnPath("xauth") && ProgramRun.OnPath("xdotool") && ProgramRun.OnPath("xprop"),
+            "xvfb-run, xauth, xdotool or xprop is not installed (apt-get install xvfb xauth xdotool x11-utils), so the window cannot be read");
+
+        string script = Path.Combine(Path.GetTempPath(), $"quartertime-icon-{Guid.NewGuid():N}.sh");
+        string program = string.Join(' ', ProgramRun.Program().Select(a => $"'{a}'"));
+        File.WriteAllText(script, $"""
+            set -e
+            {program} --demo --frames 300 --data-dir '{DataDir}' &
+            pid=$!
+            wid=$(timeout 60 xdotool search --sync --name 'Quarter Time' | head -1)
+            xprop -id "$wid" WM_NAME
+            xprop -id "$wid" _NET_WM_ICON | head -1
+            wait $pid
+            """);
+        try
+        {
+            var r = ProgramRun.RunCommand(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "bash", script], timeoutSeconds: 180);
+            output.WriteLine(r.stdout + r.stderr);
+            Assert.Equal(0, r.exitCode);
+            Assert.Contains("WM_NAME(STRING) = \"Quarter Time\"", r.stdout);
+            Assert.Contains("Icon (128 x 128)", r.stdout);
+        }
+        finally
+        {
+            if (File.Exists(script)) File.Delete(script);
+        }
+    }
+
     [Fact]
     public void HeadlessRunsItsFramesWithoutADisplay()
     {

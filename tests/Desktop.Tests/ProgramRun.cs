@@ -7,9 +7,14 @@ internal static class ProgramRun
 {
     public sealed record Result(int exitCode, string stdout, string stderr);
 
-    /// <summary>The program's launcher beside the test assembly (the Desktop project is referenced, so it is built there).</summary>
+    /// <summary>
+    /// The program's launcher: the published build in program/ beside the test assembly (compiled ahead of time,
+    /// as a player runs it), else the plain build beside the tests (the Desktop project is referenced).
+    /// </summary>
     public static string[] Program()
     {
+        string published = Path.Combine(AppContext.BaseDirectory, "program", OperatingSystem.IsWindows() ? "quartertime.exe" : "quartertime");
+        if (File.Exists(published)) return [published];
         string dir = AppContext.BaseDirectory;
         string apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "quartertime.exe" : "quartertime");
         if (File.Exists(apphost)) return [apphost];

@@ -76,7 +76,7 @@ public partial class ProjectileScript : Component
     public EnemyScript? myEnemy;
     /// <summary>This flight has hit a door button.</summary>
     public bool shootButton;
-    public WaitForSeconds waitFor = new(0.25f);
+    public WaitForSeconds waitFor = WaitForSeconds.Cached(0.25f);
     /// <summary>The speed eases to 25 after a first pin.</summary>
     public bool decreaseSpeed;
     public float speedElapsed;
@@ -115,6 +115,7 @@ public partial class ProjectileScript : Component
     {
         flight++;
         _contacts.Clear();
+        ReleasePinJoints();
     }
 
     PlayerScript? Player => player != null && !player.destroyed ? player : player = PlayerScript.Instance;
@@ -127,10 +128,12 @@ public partial class ProjectileScript : Component
         particleManager = ParticleManager.scr;
         startScale = transform.localScale;
         if (type == ProjectileTypes.Snake) transform.localScale = startScale / 10f;
+        PrepareFirstPinJoint();
     }
 
     protected override void Update()
     {
+        UpdatePinRelease();
         var pl = Player;
         if (!puzzleAreaCheck)
         {
@@ -230,7 +233,7 @@ public partial class ProjectileScript : Component
                 Particles?.PlayParticle(ParticleManager.ParticleType.BulletDecay, transform.position);
             bool wasPin = pinThemAll;
             DeactivateShoot();
-            StartCoroutine(GroundStep(wasPin));
+            GroundStep(wasPin);
         }
 
         var ability = pl?.ability;
@@ -306,8 +309,7 @@ public partial class ProjectileScript : Component
     {
         var e = myEnemy!;
         if (Player?.type == CharacterTypes.Stickman && Capsule != null) Capsule.height = PinnedSpearHeight;
-        var joint = sceneObject.AddComponent<FixedJoint>();
-        joint.connectedBody = other.attachedRigidbody;
+        Pin(other.attachedRigidbody);
 
         if (e.rig != null) e.rig.weight = 0f;
         e.IncreaseDrag();
@@ -322,6 +324,52 @@ public partial class ProjectileScript : Component
 
         if (rb != null) rb.constraints = RigidbodyConstraints.FreezePositionZ;
         if (e.rbs.Length > 0 && e.rbs[0] != null) e.rbs[0].constraints = RigidbodyConstraints.None;
+    }
+
+    /// <summary>
+    /// The projectile's pin joints, made ahead with it and switched off (out of the physics world until a pin):
+    /// a pin takes the first one not holding an enemy, and a new flight lets them all go. Only a pin of more
+    /// enemies at once than ever before adds a joint.
+    /// </summary>
+    readonly List<FixedJoint> _pinJoints = new(2);
+
+    /// <summary>Makes the first pin joint ahead of any pin, so the pin itself adds no component.</summary>
+    void PrepareFirstPinJoint()
+    {
+        if (_pinJoints.Count > 0 || type == ProjectileTypes.Enemy) return;
+        _pinJoints.Add(NewPinJoint());
+    }
+
+    FixedJoint NewPinJoint()
+    {
+        var j = sceneObject.AddComponent<FixedJoint>();
+        j.engaged = false;
+        j.enabled = false;
+        return j;
+    }
+
+    /// <summary>A pin joint to <paramref name="body"/>, engaged from the next physics step.</summary>
+    FixedJoint Pin(Rigidbody? body)
+    {
+        FixedJoint? joint = null;
+        for (int k = 0; k < _pinJoints.Count && joint == null; k++)
+            if (!_pinJoints[k].destroyed && !_pinJoints[k].enabled) joint = _pinJoints[k];
+        if (joint == null) _pinJoints.Add(joint = NewPinJoint());
+        joint.connectedBody = body;
+        joint.engaged = true;
+        joint.enabled = true;
+        return joint;
+    }
+
+    void ReleasePinJoints()
+    {
+        for (int k = 0; k < _pinJoints.Count; k++)
+        {
+            var j = _pinJoints[k];
+            if (j.destroyed || !j.enabled) continue;
+            j.engaged = false;
+            j.enabled = false;
+        }
     }
 
     /// <summary>Carries the pinned enemies: one at the tip less its head offset, several one unit apart along x.</summary>
@@ -339,17 +387,38 @@ public partial class ProjectileScript : Component
             myEnemies[k].myHead?.rb?.MovePosition(p + new Vector3(k, 0f, 0f));
     }
 
-    /// <summary>After a ground contact: the pinned enemies stop following, and a quarter second later fall loose by their heads.</summary>
-    IEnumerator GroundStep(bool wasPin)
+    /// <summary>
+    /// When, in scaled time, the enemies pinned at the last ground contact fall loose (NaN: no release waiting),
+    /// and the frame of that contact. The wait is looked at once a frame in <see cref="Update"/>: a ground
+    /// contact makes no routine and allocates nothing.
+    /// </summary>
+    double _pinReleaseAt = double.NaN;
+    long _pinReleaseFrame;
+
+    /// <summary>After a ground contact: the pinned enemies stop following, and <see cref="waitFor"/> later fall loose by their heads.</summary>
+    void GroundStep(bool wasPin)
     {
         startFollow = false;
-        yield return waitFor;
-        if (myEnemy == null || !wasPin || myStageNumber != myEnemy.myStageNumber) yield break;
+        // a contact that pinned nothing lets nothing go; a release already waiting keeps its earlier time
+        if (!wasPin || !double.IsNaN(_pinReleaseAt)) return;
+        _pinReleaseAt = Time.timeAsDouble + waitFor.seconds;
+        _pinReleaseFrame = Time.frameCount;
+    }
+
+    /// <summary>Once a frame: lets the pinned enemies go once the ground contact's wait is over.</summary>
+    void UpdatePinRelease()
+    {
+        if (double.IsNaN(_pinReleaseAt) || Time.frameCount <= _pinReleaseFrame || Time.timeAsDouble + 1e-6 < _pinReleaseAt) return;
+        _pinReleaseAt = double.NaN;
+        if (myEnemy == null || myStageNumber != myEnemy.myStageNumber) return;
         if (myEnemies.Count < 2) Release(myEnemy);
         else for (int k = 0; k < myEnemies.Count; k++) Release(myEnemies[k]);
         myEnemies.Clear();
         myEnemy = null;
     }
+
+    // a release still waiting ends with the object, as a routine would
+    protected override void OnDisable() => _pinReleaseAt = double.NaN;
 
     static void Release(EnemyScript e)
     {

@@ -11,7 +11,12 @@ public class EnemyHealthScript : Component
     public float maxHealth = 100f;
     public EnemyScript? enemy;
     /// <summary>Delay, in seconds of scaled time, before a badly hurt boss can be pinned.</summary>
-    public readonly WaitForSeconds waitFor = new(0.1f);
+    public readonly WaitForSeconds waitFor = WaitForSeconds.Cached(0.1f);
+    /// <summary>A wait for the boss to become pinnable is running: later hits start no other.</summary>
+    bool _pinWaitRunning;
+
+    // a routine stops with its object; a wait cut short that way is started again by the next hit
+    protected override void OnDisable() => _pinWaitRunning = false;
 
     protected override void Start()
     {
@@ -33,7 +38,11 @@ public class EnemyHealthScript : Component
             health -= damage;
             if (!enemy.freeze && !enemy.burn) enemy.PlayParticles();
             enemy.healthBar?.GetHit(damage);
-            if (enemy.boss && health <= maxHealth * 0.5f) StartCoroutine(WaitForPin());
+            if (enemy.boss && health <= maxHealth * 0.5f && !enemy.bossCanPin && !_pinWaitRunning)
+            {
+                _pinWaitRunning = true;
+                StartCoroutine(WaitForPin());
+            }
             if (health <= 0f) enemy.ActivateDeadFace();
         }
         if (health <= 0f)
@@ -46,6 +55,7 @@ public class EnemyHealthScript : Component
     IEnumerator WaitForPin()
     {
         yield return waitFor;
+        _pinWaitRunning = false;
         if (enemy != null) enemy.bossCanPin = true;
     }
 }

@@ -61,7 +61,7 @@ public partial class EnemyScript
     /// <summary>The projectiles made before the first frame; only the first is ever fired.</summary>
     public List<ProjectileScript> projectiles = new();
     /// <summary>Player projectiles already counted against this enemy, one entry per projectile with the flight counted last.</summary>
-    public List<CountedShot> hitProjectiles = new();
+    public List<CountedShot> hitProjectiles = new(8);
     /// <summary>The gun (recoil).</summary>
     public WeaponScript? weapon;
     public IceblockScript? iceBlock;
@@ -132,6 +132,8 @@ public partial class EnemyScript
         iceBlock = GetComponent<IceblockScript>();
         anim ??= GetComponentInChildren<Animator>(true);
         meshRenderer ??= GetComponentInChildren<Renderer>(true);
+        // the body's own material, made now: the death's fade to grey then makes nothing
+        if (meshRenderer != null) _greyTarget ??= meshRenderer.material;
         weapon ??= GetComponentInChildren<WeaponScript>(true);
         rig ??= GetComponentInChildren<Rig>(true);
         healthBar ??= GetComponentInChildren<EnemyHealthBar>(true);
@@ -183,6 +185,7 @@ public partial class EnemyScript
 
     protected override void Update()
     {
+        UpdateBodyPartChecks();
         Shoot();
         HeadAim();
         LookAtPlayer();

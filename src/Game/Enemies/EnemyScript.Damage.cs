@@ -88,7 +88,7 @@ public partial class EnemyScript
 
     void StartBodyPartCheck(Collider other)
     {
-        StartCoroutine(CheckBodyPart());
+        BeginBodyPartCheck();
         Count(other);
     }
 
@@ -132,20 +132,63 @@ public partial class EnemyScript
         otherForward = t.forward;
     }
 
-    /// <summary>Waits briefly for a bone to say which part was hit, then applies the damage.</summary>
-    IEnumerator CheckBodyPart()
+    /// <summary>
+    /// The hits waiting for their bone's report, one entry per hit, oldest first. The waits are looked at in
+    /// <see cref="UpdateBodyPartChecks"/> once a frame, so a hit makes no routine and allocates nothing.
+    /// </summary>
+    readonly List<BodyPartWaitEntry> _bodyPartWaits = new(4);
+
+    /// <summary>
+    /// A hit waiting for its bone's report: the scaled time its wait is counted from (the start of the frame the
+    /// hit came in, so that frame counts as waited) and the frame it came in.
+    /// </summary>
+    readonly record struct BodyPartWaitEntry(double from, long frame);
+
+    /// <summary>
+    /// Starts waiting for a bone to say which part a hit reached. A report already in applies the damage at once;
+    /// otherwise the wait counts this frame and goes on from the next one.
+    /// </summary>
+    void BeginBodyPartCheck()
     {
-        float counter = 0f;
-        if (hitPart == null)
+        if (hitPart != null)
         {
-            counter += Time.deltaTime;
-            yield return null;
-            while (hitPart == null && counter < BodyPartWait)
-            {
-                counter += Time.deltaTime;
-                yield return null;
-            }
+            ApplyBodyPartDamage();
+            return;
         }
+        _bodyPartWaits.Add(new BodyPartWaitEntry(Time.timeAsDouble - Time.deltaTime, Time.frameCount));
+    }
+
+    /// <summary>
+    /// Once a frame: each waiting hit applies its damage as soon as a bone has reported, or once the frames
+    /// before this one have covered <see cref="BodyPartWait"/> with no report. A hit that came in this frame is
+    /// first looked at in the next one.
+    /// </summary>
+    void UpdateBodyPartChecks()
+    {
+        if (_bodyPartWaits.Count == 0) return;
+        long frame = Time.frameCount;
+        double waitedUntil = Time.timeAsDouble - Time.deltaTime;
+        for (int k = 0; k < _bodyPartWaits.Count; k++)
+        {
+            var w = _bodyPartWaits[k];
+            if (w.frame == frame) continue;
+            if (hitPart == null && waitedUntil - w.from < BodyPartWait) continue;
+            _bodyPartWaits.RemoveAt(k--);
+            ApplyBodyPartDamage();
+        }
+    }
+
+    // the waits end with the object, as a routine would; the next hit after it is back starts afresh
+    protected override void OnDisable()
+    {
+        _bodyPartWaits.Clear();
+        hitPart = null;
+        partSelected = false;
+    }
+
+    /// <summary>Applies a hit's damage: a headshot for the head (or a dying enemy), the hit's damage elsewhere.</summary>
+    void ApplyBodyPartDamage()
+    {
         if (pin) health?.DecreaseHealth(HeadshotDamage);
         else if (hitPart != null && (hitPart.imHead || isDying))
         {
@@ -262,6 +305,20 @@ public partial class EnemyScript
             body.velocity = Vector3.Zero;
             if (anim != null) anim.enabled = active;
             body.isKinematic = active;
+        }
+        EngageRagdollJoints(!active);
+    }
+
+    /// <summary>
+    /// Switches the ragdoll's joints on or off. They are made with the enemy and held off while it is animated,
+    /// so a death switches them on and makes nothing new.
+    /// </summary>
+    public void EngageRagdollJoints(bool engage)
+    {
+        for (int i = 0; i < ragdollJoints.Length; i++)
+        {
+            var j = ragdollJoints[i];
+            if (j != null && !j.destroyed) j.engaged = engage;
         }
     }
 

@@ -27,6 +27,8 @@ public partial class EnemyScript
     public List<EnemyCharacter> enemyCharacters = new();
     /// <summary>Ragdoll bone bodies of the normal form.</summary>
     public Rigidbody[] rbs = Array.Empty<Rigidbody>();
+    /// <summary>The joints between the ragdoll's bones, made disengaged with the enemy (see <see cref="EngageRagdollJoints"/>).</summary>
+    public Joint[] ragdollJoints = Array.Empty<Joint>();
     /// <summary>The enemy's projectile has been fired and is in flight.</summary>
     public bool shoot;
     /// <summary>A boss may now be pinned.</summary>
@@ -72,6 +74,7 @@ public partial class EnemyScript
             rbs[k].velocity = Vector3.Zero;
             rbs[k].isKinematic = active;
         }
+        EngageRagdollJoints(!active);
         if (anim != null) anim.enabled = false;
     }
 

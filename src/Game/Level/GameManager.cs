@@ -67,9 +67,27 @@ public partial class GameManager : Component
     /// <summary>The "level_count" of this level play's start, reported again at its end.</summary>
     int? _levelCountAtStart;
 
+    /// <summary>The "level_number" of the events during play, made once at the level's start.</summary>
+    object? _levelNumberValue;
+
+    /// <summary>The name of each powerup as the events report it, made once.</summary>
+    static readonly Dictionary<Abilities, string> AbilityNames = Enum.GetValues<Abilities>().Distinct().ToDictionary(a => a, a => a.ToString());
+
+    object LevelNumberValue
+    {
+        get
+        {
+            int n = LevelNumber;
+            return _levelNumberValue is int made && made == n ? _levelNumberValue : _levelNumberValue = n;
+        }
+    }
+
+    static string NameOf(Abilities a) => AbilityNames.TryGetValue(a, out var n) ? n : a.ToString();
+
     public void EventLevelStart()
     {
         var d = new OrderedDictionary<string, object>();
+        _ = LevelNumberValue;
         _levelCountAtStart = SA.SaveData.levelStarts;
         AddLevelKeys(d, _levelCountAtStart.Value);
         EventScript.LevelStart(d);
@@ -77,7 +95,7 @@ public partial class GameManager : Component
 
     public void EventTapToStart()
     {
-        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "taptostart", "clicked" } };
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumberValue }, { "taptostart", "clicked" } };
         EventScript.CustomEvent("taptostart", d);
     }
 
@@ -89,7 +107,7 @@ public partial class GameManager : Component
         d.Add("progress", win ? 100 : Progress());
         d.Add("continue", 0);
         d.Add("character_type", (player?.type ?? CharacterTypes.Stickman).ToString());
-        d.Add("powerup_type", (player?.ability?.ability ?? Abilities.None).ToString());
+        d.Add("powerup_type", NameOf(player?.ability?.ability ?? Abilities.None));
         d.Add("enemy_count", enemies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         d.Add("portal_count", portals.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         d.Add("stage_count", stages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -110,13 +128,13 @@ public partial class GameManager : Component
 
     public void EventDoor(bool correct)
     {
-        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "door_result", correct ? "correct" : "wrong" } };
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumberValue }, { "door_result", correct ? "correct" : "wrong" } };
         EventScript.CustomEvent("event_door", d);
     }
 
     public void EventTutorial(bool enemiesKilled)
     {
-        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumber }, { "level_type", "tutorial" } };
+        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumberValue }, { "level_type", "tutorial" } };
         if (enemiesKilled) d.Add("shoot_enemies", "enemies_killed");
         else d.Add("use_ulti", "ulti_used");
         EventScript.CustomEvent("event_tutorial", d);
@@ -126,7 +144,7 @@ public partial class GameManager : Component
     {
         var d = new OrderedDictionary<string, object>
         {
-            { "level_number", LevelNumber }, { "level_type", "normal" }, { "powerup_selected", ability.ToString() },
+            { "level_number", LevelNumberValue }, { "level_type", "normal" }, { "powerup_selected", NameOf(ability) },
         };
         EventScript.CustomEvent("event_tutorial", d);
     }

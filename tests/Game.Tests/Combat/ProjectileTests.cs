@@ -203,7 +203,10 @@ public class ProjectileTests
         Assert.Equal(new[] { mine }, spear.myEnemies);
         Assert.Equal(0.1f, mine.forceFactor);
         Assert.Equal(ProjectileScript.PinnedSpearHeight, spear.Capsule!.height);
-        Assert.NotNull(spear.GetComponent<FixedJoint>());
+        // the pin engages the joint the spear was made with; a new flight lets it go
+        var pin = Assert.Single(spear.sceneObject.GetComponents<FixedJoint>());
+        Assert.True(pin.enabled && pin.engaged);
+        Assert.NotNull(pin.connectedBody);
 
         // the speed eases to 25 and the enemy's head then rides at the tip, less the head's offset
         f.host.StepSeconds(0.1f);
@@ -213,6 +216,40 @@ public class ProjectileTests
         var head = mine.myHead!.rb!.position;
         Assert.True(Vector3.Distance(head, spear.transform.position - mine.myHead.offset) < 0.6f,
             $"head at {head}, spear at {spear.transform.position}");
+
+        spear.BeginFlight();
+        Assert.False(pin.enabled || pin.engaged);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_spear_that_reaches_the_ground_lets_its_enemy_go_a_quarter_second_later_at_any_frame_rate(int fps)
+    {
+        using var f = new CombatFixture();
+        f.host.frameTime = 1f / fps;
+        var mine = Enemy(10f, stage: 0);
+        var wall = new SceneObject("Ground") { tag = "Ground" };
+        wall.transform.position = new Vector3(14f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 6f, 6f);
+        f.host.Step();
+        mine.myStageNumber = 0;
+        f.player.aiming = true;
+        f.player.ability!.ability = Abilities.PinThemAll;
+        f.hud.projectileSpeed = 20f;
+        var spear = f.shooter.ProjectileSetup(new Vector3(2f, 1.2f, 0f), Vector3.UnitX, CharacterTypes.Stickman, true)!;
+
+        Assert.True(f.host.StepUntil(() => mine.isPinning, 2 * fps), "the spear never pinned the enemy");
+        Assert.True(f.host.StepUntil(() => spear.hitTheGround, 2 * fps), "the spear never reached the ground");
+        double groundAt = Time.timeAsDouble;
+        Assert.Same(mine, spear.myEnemy);
+
+        Assert.True(f.host.StepUntil(() => spear.myEnemy == null, fps), "the enemy was never let go");
+        Assert.InRange(Time.timeAsDouble - groundAt, 0.25 - 1e-4, 0.25 + 1.0 / fps);
+        Assert.Empty(spear.myEnemies);
+        Assert.All(mine.rbs, rb => Assert.True(rb.isKinematic));
+        Assert.False(spear.startFollow);
     }
 
     [Fact]

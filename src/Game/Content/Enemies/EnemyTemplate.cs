@@ -129,6 +129,15 @@ public static class EnemyTemplate
 
             // the bones take hits on the enemies' layer too; the models' other pieces and the sight area keep theirs
             foreach (var c in normal.boneColliders) c.sceneObject.layer = layer;
+            // the ragdoll's joints hold nothing until the enemy falls: its death engages them
+            var joints = new List<Joint>();
+            foreach (var body in normal.rbs)
+                foreach (var j in body.sceneObject.GetComponents<Joint>())
+                {
+                    j.engaged = false;
+                    joints.Add(j);
+                }
+            enemy.ragdollJoints = joints.ToArray();
             foreach (var body in normal.rbs)
             {
                 var part = body.sceneObject.AddComponent<RagdollScript>();
