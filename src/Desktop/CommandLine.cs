@@ -21,7 +21,7 @@ internal static class CommandLine
         new("--frames", "N", "stop after N frames (with --screenshot: the frame to capture)", (o, v) => o.frames = Int(v, "--frames", 1)),
         new("--screenshot", "FILE", "write the window to FILE (.png) after the last frame, then exit", (o, v) => o.screenshot = PngPath(v)),
         new("--data-dir", "DIR", "keep saves and logs in DIR instead of the per-user data folder", (o, v) => o.dataDir = NonEmpty(v, "--data-dir")),
-        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v)),
+        new("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => { (o.windowWidth, o.windowHeight) = Size(v); o.sizeGiven = true; }),
         new("--level", "N", "open level template N instead of the saved level", (o, v) => o.level = Int(v, "--level", 1)),
         new("--check-levels", null, "check every level file, name each fault (file, object, rule) and exit (1 when any is broken)", (o, _) => o.checkLevels = true),
         new("--autoplay", null, "let the scripted player tap (start, shoot, next level) by itself", (o, _) => o.autoplay = true),

@@ -53,9 +53,12 @@ internal static class WindowRunner
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // no other window library call may follow a failed opening
-        if (!WindowOpener.Open(options.windowWidth, options.windowHeight, GameInfo.Title)) return Program.ExitNoWindow;
+        var window = new WindowPlace(options);
+        var (openWidth, openHeight) = window.OpeningSize();
+        if (!WindowOpener.Open(openWidth, openHeight, GameInfo.Title)) return Program.ExitNoWindow;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(StandardAssets.PlayerSettings.MinWindowWidth, StandardAssets.PlayerSettings.MinWindowHeight);
+        window.Opened();
 
         SceneRenderer? renderer = null;
         bool ui = false, audio = false;
@@ -72,7 +75,8 @@ internal static class WindowRunner
             Screen.height = Raylib.GetScreenHeight();
             GameEntry.Boot(options);
 
-            code = Loop(options, renderer);
+            code = Loop(options, renderer, window);
+            window.Keep();
         }
         finally
         {
@@ -84,7 +88,7 @@ internal static class WindowRunner
         return code;
     }
 
-    static int Loop(GameOptions options, SceneRenderer renderer)
+    static int Loop(GameOptions options, SceneRenderer renderer, WindowPlace window)
     {
         var input = new InputReader();
         var pacer = new FramePacer();
@@ -113,6 +117,7 @@ internal static class WindowRunner
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Screen.width = w; Screen.height = h;
             var inputFrame = input.Read(h);
+            if (WindowPlace.WantsFullScreenToggle(inputFrame)) window.ToggleFullScreen();
             if (autoplay != null)
             {
                 // the scripted player presses for one frame and lets go in the next, like a quick finger

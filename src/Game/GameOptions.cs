@@ -14,6 +14,8 @@ public sealed class GameOptions
     public string? screenshot;
     /// <summary>Window size in pixels.</summary>
     public int windowWidth = 540;
+    /// <summary>The window size was chosen on the command line (a kept size from the last run does not override it).</summary>
+    public bool sizeGiven;
     public int windowHeight = 960;
     /// <summary>Draw as fast as possible, ignoring the frame-rate target and vertical sync.</summary>
     public bool uncapped;

@@ -105,6 +105,7 @@ public enum KeyCode
 {
     None, Space, A, D, R, Escape, Enter, Backspace, Left, Right, Up, Down, Tab,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Minus, Period, F1, F2,
+    F11, LeftAlt, RightAlt,
 }
 
 /// <summary>
