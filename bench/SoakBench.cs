@@ -51,6 +51,7 @@ public static partial class SoakBench
         var driver = new AutoplayDriver();
         var heaps = new List<double>();
         var rss = new List<double>();
+        var templates = new List<int>();
         Dictionary<string, int>? countsAtSecond = null, countsAtLast = null;
         bool wasGame = false;
         long frames = 0, maxFrames = (long)levels * 60 * 300;
@@ -67,11 +68,14 @@ public static partial class SoakBench
                 rss.Add(resident / (1024.0 * 1024.0));
                 var spawner = LevelSpawnManager.scr;
                 int template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
+                templates.Add(template);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "soak: level {0,3}  template {1,2}  start  heap {2,6:F2} MB  rss {3,6:F1} MB",
                     heaps.Count, template, heaps[^1], rss[^1]));
                 if (statics && heaps.Count == 2) countsAtSecond = StaticCounts();
-                if (statics && heaps.Count == levels) countsAtLast = StaticCounts();
+                // the last start of the 2nd level's template, so that the two counts are of the same level
+                if (statics && heaps.Count > 2 && template == templates[1] && heaps.Count + RepeatOf(templates) > levels)
+                    countsAtLast = StaticCounts();
                 if (retained && heaps.Count >= 2)
                     foreach (var (edge, n) in RetainedObjects.Find([typeof(Runtime).Assembly, typeof(GameEntry).Assembly]).OrderByDescending(kv => kv.Value))
                         Console.WriteLine($"soak:   keeps destroyed: {edge} ({n})");
@@ -93,6 +97,16 @@ public static partial class SoakBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "soak: {0} level starts: heap {1:F2} MB at the 2nd, {2:F2} MB at the last ({3:+0.0;-0.0} %); rss {4:F1} MB at the 2nd, {5:F1} MB at the last ({6:+0.0;-0.0} %)",
             heaps.Count, heaps[1], heaps[^1], (heaps[^1] / heaps[1] - 1) * 100, rss[1], rss[^1], (rss[^1] / rss[1] - 1) * 100));
+        // the same level played again: its heap at the 2nd level start and at its last start
+        for (int i = 1; i < templates.Count; i++)
+        {
+            if (templates.IndexOf(templates[i], 1) != i) continue;
+            int last = templates.LastIndexOf(templates[i]);
+            if (last == i) continue;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "soak: template {0}: heap {1:F2} MB at level {2}, {3:F2} MB at level {4} ({5:+0.0;-0.0} %)",
+                templates[i], heaps[i], i + 1, heaps[last], last + 1, (heaps[last] / heaps[i] - 1) * 100));
+        }
         if (countsAtSecond == null || countsAtLast == null) return;
         int changed = 0;
         foreach (var (name, last) in countsAtLast.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -100,9 +114,16 @@ public static partial class SoakBench
             countsAtSecond.TryGetValue(name, out int second);
             if (second == last) continue;
             changed++;
-            Console.WriteLine($"soak: static {name}: {second} at the 2nd level start, {last} at the last");
+            Console.WriteLine($"soak: static {name}: {second} at the 2nd level start, {last} at the last start of its template");
         }
-        if (changed == 0) Console.WriteLine("soak: no static collection changed its count between the 2nd and the last level start");
+        if (changed == 0) Console.WriteLine("soak: no static collection changed its count between the 2nd level start and the last start of its template");
+    }
+
+    /// <summary>How many level starts a template takes to come round again (the cycle of the level list), 1 when unknown yet.</summary>
+    static int RepeatOf(List<int> templates)
+    {
+        int at = templates.IndexOf(templates[1], 2);
+        return at < 0 ? 1 : at - 1;
     }
 
     /// <summary>The managed heap and resident memory once garbage is collected and freed native memory handed back.</summary>
