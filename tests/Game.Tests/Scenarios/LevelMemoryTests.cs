@@ -15,12 +15,14 @@ public class LevelMemoryTests
     {
         using var g = new ScenarioGame();
         g.BootToMenu();
+        // the second level: the first is the shortest and has no fight
         Assert.True(g.PlayUntil(() => SA.IsGame, 10f), "the scripted player did not start the first level");
+        Assert.True(g.PlayUntil(() => !SA.IsGame, 180f), "the first level did not end");
+        Assert.True(g.PlayUntil(() => SA.IsGame, 20f), "the second level did not start");
         var first = Watch();
         // the scripted player fights through the level and taps "next" on the win panel
-        Assert.True(g.PlayUntil(() => !SA.IsGame, 180f), "the first level did not end");
-        Assert.True(g.PlayUntil(() => SA.IsGame, 20f), "the next level did not start");
-        g.PlayUntil(() => false, 1f);
+        Assert.True(g.PlayUntil(() => !SA.IsGame, 180f), "the second level did not end");
+        Assert.True(g.PlayUntil(() => SA.IsGame, 20f), "the third level did not start");
 
         Collect();
         var alive = first.Where(w => w.reference.IsAlive).Select(w => w.name).ToList();
