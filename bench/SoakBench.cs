@@ -12,10 +12,13 @@ namespace QuarterTime.Bench;
 /// Memory over a long headless session: the game plays level after level with the scripted player and, at each
 /// level start, after a full compacting collection, the bench prints the managed heap and the resident memory.
 /// At the end it compares the 2nd level start with the last (the first start still carries the boot's one-off
-/// allocations).
+/// allocations), and, for each level that came round again, its first start from the 2nd on with its last: levels
+/// differ in size, so the same level is the fair comparison.
 /// <para>
 /// Usage: <c>soak [levels]</c> (default 40). <c>--statics</c> also lists, at the end, every static collection
 /// of the engine and the game whose element count differs between the 2nd and the last level start;
+/// <c>--aggressive</c> makes the last collection before each reading an aggressive one, which also hands the
+/// collector's free memory back to the system (what is left of the resident memory is then code and native memory);
 /// <c>--retained</c> lists, at each level start from the 2nd, the references from live objects to destroyed ones;
 /// <c>--hold N,M</c> waits 20 s at those level starts, so that a heap snapshot can be taken of the process.
 /// </para>
@@ -32,10 +35,11 @@ public static partial class SoakBench
             string a = args[i];
             if (a == "--statics") statics = true;
             else if (a == "--retained") retained = true;
+            else if (a == "--aggressive") aggressive = true;
             else if (a == "--hold" && i + 1 < args.Length)
                 foreach (var h in args[++i].Split(',')) holds.Add(int.Parse(h, CultureInfo.InvariantCulture));
             else if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 2) levels = n;
-            else throw new ArgumentException($"soak: unknown argument {a} (expected a level count of 2 or more, or --statics)");
+            else throw new ArgumentException($"soak: unknown argument {a} (expected a level count of 2 or more, --statics, --retained, --aggressive or --hold N,M)");
         }
 
         var quiet = ConsoleLogSink.quiet;
@@ -70,15 +74,16 @@ public static partial class SoakBench
                 int template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
                 templates.Add(template);
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "soak: level {0,3}  template {1,2}  start  heap {2,6:F2} MB  rss {3,6:F1} MB",
-                    heaps.Count, template, heaps[^1], rss[^1]));
+                    "soak: level {0,3}  template {1,2}  start  heap {2,6:F2} MB  rss {3,6:F1} MB  (gc committed {4:F1} MB, {5} methods compiled, {6:F0} KB of IL)",
+                    heaps.Count, template, heaps[^1], rss[^1], GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0),
+                    System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0));
                 if (statics && heaps.Count == 2) countsAtSecond = StaticCounts();
                 // the last start of the 2nd level's template, so that the two counts are of the same level
                 if (statics && heaps.Count > 2 && template == templates[1] && heaps.Count + RepeatOf(templates) > levels)
                     countsAtLast = StaticCounts();
                 if (retained && heaps.Count >= 2)
                     foreach (var (edge, n) in RetainedObjects.Find([typeof(Runtime).Assembly, typeof(GameEntry).Assembly]).OrderByDescending(kv => kv.Value))
-                        Console.WriteLine($"soak:   keeps destroyed: {edge} ({n})");
+                        Console.WriteLine($"soak:   kept: {edge} ({n})");
                 if (retained) Console.WriteLine($"soak:   live scene objects reached: {RetainedObjects.liveObjects}");
                 RetainedObjects.liveObjects = 0;
                 if (holds.Contains(heaps.Count))
@@ -126,12 +131,18 @@ public static partial class SoakBench
         return at < 0 ? 1 : at - 1;
     }
 
-    /// <summary>The managed heap and resident memory once garbage is collected and freed native memory handed back.</summary>
+    /// <summary>
+    /// The managed heap and resident memory once garbage is collected and freed native memory handed back. The line
+    /// also shows how many methods the JIT has compiled: tiered compilation recompiles hot methods for a good many
+    /// levels, and its code is most of what resident memory gains once the heap is flat.
+    /// </summary>
+    static bool aggressive;
+
     static (long heap, long resident) Settled()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, aggressive ? GCCollectionMode.Aggressive : GCCollectionMode.Forced, blocking: true, compacting: true);
         long heap = GC.GetTotalMemory(false);
         if (OperatingSystem.IsLinux())
         {
