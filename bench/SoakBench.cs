@@ -19,7 +19,8 @@ namespace QuarterTime.Bench;
 /// of the engine and the game whose element count differs between the 2nd and the last level start;
 /// <c>--aggressive</c> makes the last collection before each reading an aggressive one, which also hands the
 /// collector's free memory back to the system (what is left of the resident memory is then code and native memory);
-/// <c>--retained</c> lists, at each level start from the 2nd, the references from live objects to destroyed ones;
+/// <c>--retained</c> lists, at each level start from the 2nd, the references from live objects to destroyed ones
+/// (the walk keeps caches of its own, which show in the heap figures);
 /// <c>--hold N,M</c> waits 20 s at those level starts, so that a heap snapshot can be taken of the process.
 /// </para>
 /// </summary>
