@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["render"] = RenderBench.Run,
     ["window-soak"] = WindowSoakBench.Run,
+    ["soak"] = SoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
     ["ultimate"] = UltimateBench.Run,

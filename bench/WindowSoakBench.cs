@@ -6,11 +6,20 @@ namespace QuarterTime.Bench;
 /// <summary>
 /// Memory over a long window session: the real program plays levels with the scripted player (fixed steps,
 /// drawing as fast as it can, a small window), under a virtual X screen when no display is set, and reports its
-/// resident memory at the second and the last level start and the growth between them.
+/// resident memory at each level start, at the second and the last and the growth between them, and its managed
+/// heap at the second level start and at the last start of the same level.
 /// Options: --levels N (default 30), --size WxH (default 270x480), --exe PATH (or set QUARTERTIME_EXE).
 /// </summary>
 public static class WindowSoakBench
 {
+    /// <summary>The template number of a "level N  template T  start ..." line, 0 when it has none.</summary>
+    static int TemplateOf(string line)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int at = Array.IndexOf(parts, "template");
+        return at >= 0 && at + 1 < parts.Length && int.TryParse(parts[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int t) ? t : 0;
+    }
+
     public static void Run(string[] args)
     {
         int levels = 30;
@@ -43,6 +52,7 @@ public static class WindowSoakBench
         foreach (var a in argv.Skip(1)) psi.ArgumentList.Add(a);
 
         var starts = new List<double>();
+        var heaps = new List<(int template, double mb)>();
         var sw = Stopwatch.StartNew();
         using (var p = Process.Start(psi)!)
         {
@@ -52,6 +62,9 @@ public static class WindowSoakBench
                 int at = line.IndexOf(" start  rss ", StringComparison.Ordinal);
                 if (at < 0) continue;
                 starts.Add(double.Parse(line[(at + " start  rss ".Length)..].Split(' ')[0], CultureInfo.InvariantCulture));
+                Console.WriteLine("window-soak: " + line.Trim());
+                int h = line.IndexOf("  heap ", StringComparison.Ordinal);
+                if (h >= 0) heaps.Add((template: TemplateOf(line), mb: double.Parse(line[(h + "  heap ".Length)..].Split(' ')[0], CultureInfo.InvariantCulture)));
             }
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
@@ -66,5 +79,12 @@ public static class WindowSoakBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "window-soak: {0} level starts in {1:F0} s at {2}: rss {3:F1} MB at the 2nd, {4:F1} MB at the last, growth {5:+0.0;-0.0} % (peak {6:F1} MB)",
             starts.Count, sw.Elapsed.TotalSeconds, size, second, last, (last / second - 1) * 100, starts.Max()));
+        // the managed heap when the 2nd level's template opens again: the same level, so the same heap if nothing leaks
+        if (heaps.Count < 2) return;
+        int again = heaps.FindLastIndex(h => h.template == heaps[1].template);
+        if (again > 1)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "window-soak: managed heap at template {0}: {1:F2} MB at the 2nd level start, {2:F2} MB at level start {3} ({4:+0.0;-0.0} %)",
+                heaps[1].template, heaps[1].mb, heaps[again].mb, again + 1, (heaps[again].mb / heaps[1].mb - 1) * 100));
     }
 }

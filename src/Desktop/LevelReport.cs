@@ -6,8 +6,8 @@ using StandardAssets;
 namespace QuarterTime.Desktop;
 
 /// <summary>
-/// Follows level plays in the window and prints a line when one starts, with the program's resident memory then
-/// (<c>level 2  template 2  start  rss 301.2 MB</c>), and one when it ends, as the headless level runs do
+/// Follows level plays in the window and prints a line when one starts, with the program's resident memory and
+/// managed heap then (<c>level 2  template 2  start  rss 301.2 MB  heap 11.60 MB</c>), and one when it ends, as the headless level runs do
 /// (<c>level 2  template 2  win  kills 5  24.10 s</c>).
 /// </summary>
 internal sealed partial class LevelReport(TextWriter output)
@@ -54,7 +54,7 @@ internal sealed partial class LevelReport(TextWriter output)
             _number = spawner?.levelNumber ?? SA.GetLevel() + 1;
             _template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {_number}  template {_template}  start  rss {SettledResidentBytes() / (1024.0 * 1024.0):0.0} MB"));
+                $"level {_number}  template {_template}  start  rss {SettledResidentBytes() / (1024.0 * 1024.0):0.0} MB  heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.00} MB"));
             output.Flush();
         }
         else if (!isGame && _wasGame)

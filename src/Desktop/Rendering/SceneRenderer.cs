@@ -194,6 +194,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(ECamera cam)
     {
+        int opaqueBefore = _opaqueCount, transparentBefore = _transparentCount;
         _opaqueCount = 0; _transparentCount = 0; _receiverCount = 0; _opaqueNeedsSort = false;
         int mask = cam.cullingMask;
         var list = RenderScene.meshRenderers;
@@ -233,6 +234,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _opaque[_opaqueCount++] = item;
             }
         }
+        // shorter lists let go of the renderers past their ends: a buffer must not keep an unloaded scene alive
+        if (_opaqueCount < opaqueBefore) Array.Clear(_opaque, _opaqueCount, opaqueBefore - _opaqueCount);
+        if (_transparentCount < transparentBefore) Array.Clear(_transparent, _transparentCount, transparentBefore - _transparentCount);
     }
 
     void AddReceiver(Bounds b)

@@ -66,6 +66,7 @@ public static class UiSystem
     /// </summary>
     public static ReadOnlySpan<UiDrawItem> BuildDrawList()
     {
+        int before = _itemCount;
         _itemCount = 0;
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -90,6 +91,8 @@ public static class UiSystem
             if (!c.TryRootToScreen(out var m)) continue;
             Visit(c, c.transform, m, c.RootRect(), 1f, !c.isWorldSpace, true);
         }
+        // a shorter list lets go of the graphics past its end, so that a closed panel or a finished level can be collected
+        if (_itemCount < before) Array.Clear(_items, _itemCount, before - _itemCount);
         _builtFrame = Time.frameCount;
         return new ReadOnlySpan<UiDrawItem>(_items, 0, _itemCount);
     }

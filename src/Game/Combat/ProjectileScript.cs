@@ -207,6 +207,8 @@ public partial class ProjectileScript : Component
             var c = _overlaps[i];
             if (FirstContact(c)) TriggerBehaviour(c);
         }
+        // the list is shared by every projectile: it must not keep what it found alive after its level is gone
+        _overlaps.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other)

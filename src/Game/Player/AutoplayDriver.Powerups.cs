@@ -25,6 +25,14 @@ public sealed partial class AutoplayDriver
 
     bool TryPickPowerup(double now, out Vector2 screenPoint)
     {
+        bool tapped = PickPowerup(now, out screenPoint);
+        // the list is scratch: it must not keep a finished level's buttons alive
+        _ready.Clear();
+        return tapped;
+    }
+
+    bool PickPowerup(double now, out Vector2 screenPoint)
+    {
         screenPoint = default;
         var player = PlayerScript.Instance;
         var popup = UpgradePopupScript.Instance;

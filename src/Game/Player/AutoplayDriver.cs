@@ -361,8 +361,11 @@ public sealed partial class AutoplayDriver
         {
             int n = Physics.RaycastNonAlloc(new Ray(origin + side * (radius * s), d), _rayHits, distance, Physics.DefaultRaycastLayers,
                 QueryTriggerInteraction.Ignore);
-            for (int i = 0; i < n; i++)
-                if (_rayHits[i].collider is Collider c && c.CompareTag("Ground")) return true;
+            bool ground = false;
+            for (int i = 0; i < n && !ground; i++) ground = _rayHits[i].collider is Collider c && c.CompareTag("Ground");
+            // the buffer is static: a hit left in it would keep its collider, and the level it was in, alive
+            Array.Clear(_rayHits, 0, n);
+            if (ground) return true;
         }
         return false;
     }
@@ -472,6 +475,8 @@ public sealed partial class AutoplayDriver
                 if (area > bestArea) { bestArea = area; best = b; }
             }
         }
+        // the list is scratch: it must not keep the panel, and the level with it, alive after a reload
+        _buttons.Clear();
         if (best == null) return false;
         var rect = best.GetComponent<RectTransform>()!.GetScreenRect();
         // the centre first, then a grid over the button, for a point no other element covers
