@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using QuarterTime.Engine;
 using StandardAssets;
 
@@ -137,6 +138,8 @@ public partial class TutorialScript
     {
         step = lesson;
         if (captionText != null) captionText.text = Caption(lesson);
+        if (panelPlaces.TryGetValue(lesson, out var place) && tutorialTextHolder?.GetComponent<RectTransform>() is RectTransform rt)
+            rt.SetAnchored(0.5f, place.X, new Vector2(0f, place.Y), rt.sizeDelta);
         closeWhenCleared = closeWithStage;
         SetPopups(true);
     }

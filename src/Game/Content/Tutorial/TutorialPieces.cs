@@ -189,7 +189,9 @@ public static class TutorialPieces
 
     /// <summary>Size of the panel in canvas units, and how far below the top of the screen its middle sits.</summary>
     public static readonly Vector2 PanelSize = new(640f, 150f);
-    public const float PanelY = -270f;
+    public const float PanelY = -390f;
+    /// <summary>Where the door lesson's panel stands instead: low on the screen, clear of the code board and the buttons.</summary>
+    public const float LowPanelY = 250f;
     static readonly Color PanelColor = new(0.07f, 0.08f, 0.16f, 0.78f);
 
     static void BuildPanel(Transform owner, TutorialScript script)
@@ -224,6 +226,8 @@ public static class TutorialPieces
         line.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(52, 16), new Vector2(-152, 36));
         holder.transform.localScale = Vector3.Zero;
 
+        foreach (var (_, step, _) in TutorialProps.DefaultCaptions)
+            script.panelPlaces[step] = step == TutorialStep.Buttons ? new Vector2(0f, LowPanelY) : new Vector2(1f, PanelY);
         script.tutorialTextHolder = holder.sceneObject;
         script.captionText = caption;
         script.tutorialText = line;
@@ -232,7 +236,7 @@ public static class TutorialPieces
     /// <summary>World units per canvas unit of the hands and the tap prompt.</summary>
     public const float WorldScale = 0.0105f;
     /// <summary>How high over an enemy's feet its hand floats.</summary>
-    public const float HandHeight = Characters.CharacterRig.Height + 1.75f;
+    public const float HandHeight = Characters.CharacterRig.Height + 2.1f;
 
     static TutorialObjectScript BuildMarker(Transform owner, string enemy)
     {
@@ -256,7 +260,7 @@ public static class TutorialPieces
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.sortingOrder = 3;
-        canvasObj.GetComponent<RectTransform>()!.sizeDelta = new Vector2(120f, 120f);
+        canvasObj.GetComponent<RectTransform>()!.sizeDelta = new Vector2(160f, 160f);
         canvasObj.transform.localScale = new Vector3(WorldScale);
         var inner = UiKit.Fill("Picture", canvasObj.transform);
         bob = inner;
@@ -269,6 +273,9 @@ public static class TutorialPieces
         root.transform.localScale = Vector3.Zero;
         return root;
     }
+
+    /// <summary>How far before the pane (toward the runner) its hand and prompt stand, so they stay on screen.</summary>
+    const float HintLead = 1.3f;
 
     /// <summary>The glass hint: its trigger volume here, and its hand and tap prompt over the pane it names.</summary>
     public static SceneObject BuildGlassHint(LevelObjectData o, GlassHintProps p, LevelBuildContext c)
@@ -284,17 +291,17 @@ public static class TutorialPieces
         Vector3 at = c.root.transform.TransformPoint(pane?.position ?? o.position);
 
         var hand = HandPicture(obj.transform, o.name + " Hand", pointDown: true, out _);
-        hand.transform.position = at + new Vector3(0f, height * 0.5f + 1.1f, -2.4f);
+        hand.transform.position = at + new Vector3(-HintLead, height * 0.5f + 1.1f, -2.4f);
         hand.transform.localScale = Vector3.Zero;
 
         var tapRoot = new SceneObject(o.name + " Tap", obj.transform);
         var canvas = tapRoot.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.sortingOrder = 3;
-        tapRoot.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360f, 90f);
-        tapRoot.transform.position = at + new Vector3(0f, height + 0.9f, -2.4f);
+        tapRoot.GetComponent<RectTransform>()!.sizeDelta = new Vector2(420f, 100f);
+        tapRoot.transform.position = at + new Vector3(-HintLead, height + 0.9f, -2.4f);
         tapRoot.transform.localScale = new Vector3(WorldScale);
-        var tap = UiKit.Label("Tap Text", tapRoot.transform, "TAP THE GLASS!", 56, UiKit.Paper);
+        var tap = UiKit.Label("Tap Text", tapRoot.transform, "TAP THE GLASS!", 64, UiKit.Paper);
         tap.rectTransform.Stretch();
 
         hint.hand = hand;
