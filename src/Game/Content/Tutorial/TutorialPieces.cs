@@ -31,14 +31,12 @@ public sealed class TutorialProps
     {
         var p = new TutorialProps();
         int i = 0;
-        foreach (var e in n.Array("enemies", required: true))
+        foreach (var e in n.Array("enemies"))
         {
             if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } name) p.enemies.Add(name);
             else n.Fault($"enemies[{i}] must be the name of an enemy of the level");
             i++;
         }
-        if (n.Has("enemies") && p.enemies.Count == 0 && n.faults.Count == 0)
-            n.Fault("enemies", "must name at least one enemy: the tutorial ends when its last enemy falls");
         foreach (var (key, step, text) in DefaultCaptions)
         {
             string s = n.String(key, text);
