@@ -208,19 +208,19 @@ public static class TutorialPieces
         var holder = UiKit.Rect(PanelName, parent);
         holder.SetAnchored(0.5f, 1f, new Vector2(0f, PanelY), PanelSize);
         // pictures and texts only: the panel never takes a tap from the game
-        var back = UiKit.Image("Back", holder.transform, Sprite.RoundedRect(34f, shading: 0.12f), PanelColor);
+        var back = UiKit.Image("Lesson Back", holder.transform, Sprite.RoundedRect(34f, shading: 0.12f), PanelColor);
         back.rectTransform.Stretch();
         var sh = back.sceneObject.AddComponent<Shadow>();
         sh.effectColor = new Color(0, 0, 0, 0.28f);
         sh.effectDistance = new Vector2(0, -8);
-        var rim = UiKit.Image("Rim", holder.transform, Sprite.RoundedRect(34f), UiKit.Gold.WithAlpha(0.9f));
+        var rim = UiKit.Image("Lesson Rim", holder.transform, Sprite.RoundedRect(34f), UiKit.Gold.WithAlpha(0.9f));
         rim.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(-60, 6));
-        var icon = UiKit.Image("Hand", holder.transform, Sprite.hand, UiKit.Paper);
+        var icon = UiKit.Image("Lesson Hand", holder.transform, Sprite.hand, UiKit.Paper);
         icon.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 4), new Vector2(96, 96));
         icon.preserveAspect = true;
         var caption = UiKit.Label("Lesson", holder.transform, "", 44, UiKit.Paper);
         caption.rectTransform.Stretch(128, 34, 24, 16);
-        var line = UiKit.Label("Text", holder.transform, "", 30, UiKit.Gold);
+        var line = UiKit.Label("Lesson Text", holder.transform, "", 30, UiKit.Gold);
         line.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f), new Vector2(52, 16), new Vector2(-152, 36));
         holder.transform.localScale = Vector3.Zero;
 
