@@ -36,6 +36,7 @@ public static class LevelOperations
         Register("ClimbWithAnimation", LevelArgKind.Bool, (l, a) => l.splineComp?.ClimbWithAnimation(a.boolValue), "a climb with the climbing animation");
         Register("ActivateUlti", LevelArgKind.None, (l, _) => l.splineComp?.ActivateUlti(), "the ultimate is available from here on");
         PuzzleSpotProps.RegisterOperations();
+        Content.Tutorial.TutorialPieces.RegisterOperations();
     }
 
     /// <summary>Adds an operation (or replaces the one of that name).</summary>
@@ -95,6 +96,8 @@ public static class LevelObjectTypes
         Register<Content.Puzzles.DoorProps>("door", Content.Puzzles.DoorProps.Read, Content.Puzzles.PuzzlePieces.BuildDoor);
         Register<Content.Puzzles.GlassProps>("glass", Content.Puzzles.GlassProps.Read, Content.Puzzles.PuzzlePieces.BuildGlass);
         Register<Content.Puzzles.BarrelProps>("barrel", Content.Puzzles.BarrelProps.Read, Content.Puzzles.PuzzlePieces.BuildBarrel);
+        Register<Content.Tutorial.TutorialProps>("tutorial", Content.Tutorial.TutorialProps.Read, Content.Tutorial.TutorialPieces.Build);
+        Register<Content.Tutorial.GlassHintProps>("glassHint", Content.Tutorial.GlassHintProps.Read, Content.Tutorial.TutorialPieces.BuildGlassHint);
     }
 
     /// <summary>Adds an object type (or replaces the one of that name).</summary>
@@ -148,6 +151,7 @@ public static class LevelRules
         Register("doors", LevelValidator.Doors);
         Register("glass panes", LevelValidator.GlassPanes);
         Register("barrels", LevelValidator.Barrels);
+        Register("tutorial", Content.Tutorial.TutorialPieces.Check);
     }
 
     public static void Register(string name, LevelRule rule)

@@ -80,7 +80,8 @@ public class ScriptedPlayerTests
     [Fact]
     public void A_cleared_stage_eases_time_back_to_normal_over_half_a_second_of_real_time()
     {
-        using var g = new ScenarioGame(FirstTemplateWithEnemies());
+        // a tutorial's lessons slow time further than a quarter
+        using var g = new ScenarioGame(FirstTemplateWithEnemies(skipTutorials: true));
         g.BootToMenu();
         Assert.True(g.PlayUntil(() => SA.IsGame, 10f));
         var player = Player;
@@ -123,11 +124,13 @@ public class ScriptedPlayerTests
     static SaveData Saved(ScenarioGame g) =>
         File.Exists(g.run.savePath) ? SaveFile.Decode(File.ReadAllBytes(g.run.savePath)) : new SaveData();
 
-    static int FirstTemplateWithEnemies()
+    static int FirstTemplateWithEnemies(bool skipTutorials = false)
     {
+        var tutorials = LevelManifest.Load(Path.Combine(GameRun.ContentRoot(), "levels", LevelManifest.FileName)).tutorialLevels;
         foreach (var row in ShippedTemplates())
         {
             int n = (int)row[0];
+            if (skipTutorials && tutorials.Contains(n)) continue;
             var t = ShippedTemplate(n);
             if (t.data != null && t.data.Count("enemy") > 0) return n;
         }
