@@ -37,15 +37,16 @@ public class LevelMemoryTests
     [Fact]
     public void The_managed_heap_at_a_level_start_does_not_grow_as_levels_are_played()
     {
-        using var g = new ScenarioGame();
+        // one template at every start (as with --level), so each start builds the same level
+        using var g = new ScenarioGame(template: 3);
         g.BootToMenu();
         var heaps = new List<(int template, long heap)>();
-        while (heaps.Count < 7)
+        while (heaps.Count < 5)
         {
             Assert.True(g.PlayUntil(() => SA.IsGame, 20f), $"level start {heaps.Count + 1} did not come");
             Collect();
             heaps.Add((Template(), GC.GetTotalMemory(false)));
-            if (heaps.Count > 2 && heaps[^1].template == heaps[1].template) break;
+            if (heaps.Count == 5) break;
             Assert.True(g.PlayUntil(() => !SA.IsGame, 180f), $"level start {heaps.Count} did not end");
         }
         var (template, second) = heaps[1];
