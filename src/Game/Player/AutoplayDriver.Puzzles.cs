@@ -157,17 +157,7 @@ public sealed partial class AutoplayDriver
         for (int side = 0; side < 2; side++)
         {
             bool right = side == 0;
-            var hand = right ? shooter.rightHand : shooter.leftHand;
-            var arm = right ? shooter.rightShoulder_C : shooter.leftShoulder_C;
-            if (hand == null || arm == null) continue;
-            Transform from = player.type == CharacterTypes.Stickman
-                ? arm.weapon != null ? arm.weapon.transform : hand
-                : arm.snake != null ? arm.snake.transform : hand;
-            Vector3 origin = from.position with { Z = 0f };
-            Vector3 d = target - origin;
-            float len = d.Length();
-            if (len < 1e-3f) continue;
-            d /= len;
+            if (!ShotFrom(shooter, player, right, target, out var hand, out var origin, out var d, out float len)) continue;
             if (GroundBefore(origin, d, radius, len - 0.6f)) continue;
             Vector3 handAt = hand.position with { Z = 0f };
             for (int f = 0; f < LineFractions.Length; f++)

@@ -234,6 +234,29 @@ public sealed partial class AutoplayDriver
     }
 
     /// <summary>
+    /// Where a shot from one hand starts (the gun's muzzle, or the snake or bone in hand, in the play plane) and its
+    /// unit direction and distance to <paramref name="target"/>; false when that hand cannot shoot there.
+    /// </summary>
+    static bool ShotFrom(ShooterScript shooter, PlayerScript player, bool right, Vector3 target,
+        out Transform hand, out Vector3 origin, out Vector3 direction, out float distance)
+    {
+        hand = null!; origin = direction = default; distance = 0f;
+        var h = right ? shooter.rightHand : shooter.leftHand;
+        var arm = right ? shooter.rightShoulder_C : shooter.leftShoulder_C;
+        if (h == null || arm == null) return false;
+        hand = h;
+        Transform from = player.type == CharacterTypes.Stickman
+            ? arm.weapon != null ? arm.weapon.transform : h
+            : arm.snake != null ? arm.snake.transform : h;
+        origin = from.position with { Z = 0f };
+        direction = target - origin;
+        distance = direction.Length();
+        if (distance < 1e-3f) return false;
+        direction /= distance;
+        return true;
+    }
+
+    /// <summary>
     /// A shot at <paramref name="target"/> from either hand: the flight must be clear (see <see cref="Contact"/>),
     /// the enemy still on screen when the projectile gets there (the runner and its camera move on meanwhile),
     /// and the tap on the line, on screen, on no UI element, and on the side of the hand it is planned for.
@@ -246,17 +269,7 @@ public sealed partial class AutoplayDriver
         for (int side = 0; side < 2; side++)
         {
             bool right = side == 0;
-            var hand = right ? shooter.rightHand : shooter.leftHand;
-            var arm = right ? shooter.rightShoulder_C : shooter.leftShoulder_C;
-            if (hand == null || arm == null) continue;
-            Transform from = player.type == CharacterTypes.Stickman
-                ? arm.weapon != null ? arm.weapon.transform : hand
-                : arm.snake != null ? arm.snake.transform : hand;
-            Vector3 origin = from.position with { Z = 0f };
-            Vector3 d = target - origin;
-            float len = d.Length();
-            if (len < 1e-3f) continue;
-            d /= len;
+            if (!ShotFrom(shooter, player, right, target, out var hand, out var origin, out var d, out float len)) continue;
 
             float at = Contact(e, head, stage, k, radius, origin, d, len);
             if (at < 0f) continue;
