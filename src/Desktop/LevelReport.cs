@@ -1,7 +1,5 @@
 using System.Globalization;
-using QuarterTime.Engine;
 using QuarterTime.Game;
-using StandardAssets;
 
 namespace QuarterTime.Desktop;
 
@@ -12,12 +10,9 @@ namespace QuarterTime.Desktop;
 /// </summary>
 internal sealed partial class LevelReport(TextWriter output)
 {
-    public const float MaxSecondsPerLevel = 300f;
+    public const float MaxSecondsPerLevel = LevelPlayWatch.DefaultMaxSeconds;
 
-    bool _wasGame;
-    double _startedAt, _waitingSince = double.NaN;
-    int _number, _template;
-
+    readonly LevelPlayWatch _watch = new(MaxSecondsPerLevel);
     /// <summary>
     /// Resident memory once the garbage the last level left has been collected and the freed native memory handed
     /// back to the system: what is left is what the program holds, not slack it has not got round to returning.
@@ -39,39 +34,26 @@ internal sealed partial class LevelReport(TextWriter output)
     private static partial int malloc_trim(nuint pad);
 
     /// <summary>Level plays that have ended.</summary>
-    public int ended { get; private set; }
+    public int ended => _watch.ended;
 
     /// <summary>Call after each frame; false (with a line saying so) when no level started or ended in time.</summary>
     public bool Update()
     {
-        bool isGame = SA.IsGame;
-        double now = Time.timeAsDouble;
-        if (double.IsNaN(_waitingSince)) _waitingSince = now;
-        if (isGame && !_wasGame)
+        switch (_watch.Observe())
         {
-            _startedAt = now;
-            var spawner = LevelSpawnManager.scr;
-            _number = spawner?.levelNumber ?? SA.GetLevel() + 1;
-            _template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {_number}  template {_template}  start  rss {SettledResidentBytes() / (1024.0 * 1024.0):0.0} MB  heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.00} MB"));
-            output.Flush();
+            case LevelPlayWatch.Change.Started:
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"level {_watch.number}  template {_watch.template}  start  rss {SettledResidentBytes() / (1024.0 * 1024.0):0.0} MB  heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.00} MB"));
+                output.Flush();
+                break;
+            case LevelPlayWatch.Change.Ended:
+                output.WriteLine(_watch.EndedLine());
+                output.Flush();
+                break;
+            case LevelPlayWatch.Change.TimedOut:
+                output.WriteLine(_watch.TimeoutText());
+                return false;
         }
-        else if (!isGame && _wasGame)
-        {
-            var player = PlayerScript.Instance;
-            string result = player != null && player.isDead ? "lose" : "win";
-            int kills = player?.shooter?.killCounter ?? 0;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {_number}  template {_template}  {result}  kills {kills}  {now - _startedAt:0.00} s"));
-            output.Flush();
-            ended++;
-            _waitingSince = now;
-        }
-        _wasGame = isGame;
-        if (now - (isGame ? _startedAt : _waitingSince) <= MaxSecondsPerLevel) return true;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay: {(isGame ? $"level {_number} did not end" : "no level started")} within {MaxSecondsPerLevel:0} s"));
-        return false;
+        return true;
     }
 }

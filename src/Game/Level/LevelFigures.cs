@@ -33,44 +33,22 @@ public static class LevelFigures
     /// or the game's own exit status when it quit.
     /// </summary>
     public static int Play(HeadlessHost host, AutoplayDriver driver, int levels, Action<LevelPlay> ended, TextWriter errors,
-        float maxSecondsPerLevel = 300f)
+        float maxSecondsPerLevel = LevelPlayWatch.DefaultMaxSeconds)
     {
-        bool wasGame = SA.IsGame;
-        double startedAt = 0;
-        double waitingSince = Time.unscaledTimeAsDouble;
-        int number = 0, template = 0, shotsBefore = 0, count = 0;
-        while (count < levels)
+        var watch = new LevelPlayWatch(maxSecondsPerLevel);
+        int shotsBefore = 0;
+        while (watch.ended < levels)
         {
             if (driver.TryGetTap(out var p)) host.Tap(p);
             host.Step();
             if (Application.quitRequested) return Application.quitCode;
-
-            bool isGame = SA.IsGame;
-            double now = Time.unscaledTimeAsDouble;
-            if (isGame && !wasGame)
+            switch (watch.Observe())
             {
-                startedAt = now;
-                shotsBefore = driver.shotsFired;
-                var spawner = LevelSpawnManager.scr;
-                number = spawner?.levelNumber ?? SA.GetLevel() + 1;
-                template = spawner == null ? 0 : spawner.obj != null ? spawner.obj.number : spawner.levelName;
-            }
-            else if (!isGame && wasGame)
-            {
-                var player = PlayerScript.Instance;
-                bool won = !(player != null && player.isDead);
-                ended(new LevelPlay(number, template, won, player?.shooter?.killCounter ?? 0, driver.shotsFired - shotsBefore, now - startedAt));
-                count++;
-                waitingSince = now;
-            }
-            wasGame = isGame;
-
-            double since = isGame ? startedAt : waitingSince;
-            if (now - since > maxSecondsPerLevel)
-            {
-                string what = isGame ? $"level {number} did not end" : "no level started";
-                errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"autoplay: {what} within {maxSecondsPerLevel:0} s"));
-                return 1;
+                case LevelPlayWatch.Change.Started: shotsBefore = driver.shotsFired; break;
+                case LevelPlayWatch.Change.Ended:
+                    ended(new LevelPlay(watch.number, watch.template, watch.won, watch.kills, driver.shotsFired - shotsBefore, watch.seconds));
+                    break;
+                case LevelPlayWatch.Change.TimedOut: errors.WriteLine(watch.TimeoutText()); return 1;
             }
         }
         return 0;
