@@ -126,6 +126,19 @@ public class DesktopProgramTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheWindowsProgramsIconIsTheWindowsIcon()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "QuarterTime.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("the source tree is not above the tests");
+        byte[] ico = File.ReadAllBytes(Path.Combine(root, "src", "Desktop", "quartertime.ico"));
+        byte[] png = File.ReadAllBytes(Path.Combine(root, "content", "icon.png"));
+        // one picture, stored as PNG: a 6-byte header, a 16-byte entry, then the picture itself
+        Assert.Equal(1, BitConverter.ToUInt16(ico, 4));
+        Assert.Equal(png.Length, BitConverter.ToInt32(ico, 6 + 8));
+        Assert.Equal(png, ico[BitConverter.ToInt32(ico, 6 + 12)..]);
+    }
+
+    [Fact]
     public void HeadlessRunsItsFramesWithoutADisplay()
     {
         var r = ProgramRun.Run($"--headless --frames 120 --data-dir {DataDir}", NoDisplay);
