@@ -25,6 +25,17 @@ public sealed partial class AutoplayDriver
     /// <summary>Shots the driver fired at door buttons.</summary>
     public int puzzleShots;
 
+    /// <summary>
+    /// Lets go of the barrels, panes and door buttons of a finished level, so that nothing here keeps it alive
+    /// once the next one starts.
+    /// </summary>
+    void ForgetPuzzles()
+    {
+        _barrels.Clear();
+        _barrelShots.Clear();
+        _puzzleTarget = null;
+    }
+
     /// <summary>At a puzzle spot: the next shot the puzzle in front of the runner needs.</summary>
     bool TryPuzzle(out Vector2 screenPoint)
     {

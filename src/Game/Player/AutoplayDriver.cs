@@ -103,6 +103,7 @@ public sealed partial class AutoplayDriver
         screenPoint = default;
         double now = Time.unscaledTimeAsDouble;
         TrackShots();
+        if (!SA.IsGame) ForgetPuzzles();
 
         var pm = PanelManager.manager;
         PanelType? target = pm == null ? null

@@ -12,7 +12,7 @@ public class FormsPlayTests(ITestOutputHelper output)
 
     /// <summary>
     /// The scripted player wins each shipped level, pressing the ultimate button whenever it is ready with two or
-    /// more enemies on screen; a level with portals is fought in every form. The forms and ultimates go to the output.
+    /// more enemies on screen; a level with portals is fought in every form it gives. The forms and ultimates go to the output.
     /// </summary>
     [Theory]
     [MemberData(nameof(Templates))]
@@ -41,8 +41,12 @@ public class FormsPlayTests(ITestOutputHelper output)
             + $"ultimates {g.driver.ultimatesUsed} [{string.Join("; ", pressedAt)}], kills {player.shooter!.killCounter}");
 
         Assert.Equal(portals, changes.Count);
+        // fought in the Stickman and in every form the level's portals give
+        var given = ScenarioGame.ShippedTemplate(template).data!.OfType("portal")
+            .Select(o => o.Props<Content.Portals.PortalProps>().form).Append(CharacterTypes.Stickman).ToHashSet();
         if (portals > 0)
-            Assert.Equal(3, g.driver.formsFought.Count);
+            Assert.True(given.SetEquals(g.driver.formsFought),
+                $"Level {template}: fought in [{string.Join(", ", g.driver.formsFought)}], the portals give [{string.Join(", ", given)}]");
         bool crowd = ScenarioGame.Planner.stages.Exists(s => s.enemies.Count >= 2) || player.shooter.killCounter >= 2;
         if (crowd) Assert.True(g.driver.ultimatesUsed > 0, $"Level {template}: the ultimate was never used");
     }

@@ -11,7 +11,12 @@ namespace QuarterTime.Game.Tests.Powerups;
 /// <summary>An upgrade gate in a shipped level, played through the game's own boot, and the choice tapped on screen.</summary>
 public class UpgradeGateTests
 {
-    const int GateLevel = 2;
+    /// <summary>The first shipped template with an upgrade gate whose door opens on the choice.</summary>
+    static readonly int GateLevel = ShippedTemplates().Select(t => (int)t[0])
+        .First(n => ShippedTemplate(n).data!.OfType("upgradeGate").Any(o => o.Props<PuzzleSpotProps>().door));
+
+    /// <summary>The abilities that gate offers, in button order.</summary>
+    static Abilities[] Offered => ShippedTemplate(GateLevel).data!.OfType("upgradeGate").First().Props<PuzzleSpotProps>().powerUps;
 
     static List<JsonElement> PowerupEvents(GameRun run, string receiver)
     {
@@ -51,7 +56,8 @@ public class UpgradeGateTests
         for (int k = 1; k < shownAt.Length; k++)
             Assert.InRange(shownAt[k]!.Value - shownAt[k - 1]!.Value, 0.05f - 1e-4f, 0.05f + g.host.frameTime + 1e-4f);
         // each shows the picture and caption of the ability it gives
-        Assert.Equal(new[] { Abilities.PinThemAll, Abilities.Fire, Abilities.Ice }, buttons.Select(b => b.type));
+        var offered = Offered;
+        Assert.Equal(offered, buttons.Take(offered.Length).Select(b => b.type));
         foreach (var b in buttons)
         {
             int shown = Array.FindIndex(b.powerupImages, o => o!.activeSelf);
@@ -65,7 +71,7 @@ public class UpgradeGateTests
         var rect = fire.GetComponent<RectTransform>()!.GetScreenRect();
         g.host.Tap(rect.center);
         g.host.Step(2); // down, then up: a click
-        Assert.Equal(Abilities.Fire, player.ability!.ability);
+        Assert.Equal(offered[1], player.ability!.ability);
         Assert.True(player.follower.follow);
         Assert.False(player.inUpgradeArea);
         Assert.False(player.inPuzzleArea);
@@ -84,7 +90,7 @@ public class UpgradeGateTests
         Assert.Equal("event_tutorial", one.GetProperty("name").GetString());
         var fields = one.GetProperty("fields");
         Assert.Equal("normal", fields.GetProperty("level_type").GetString());
-        Assert.Equal("Fire", fields.GetProperty("powerup_selected").GetString());
+        Assert.Equal(offered[1].ToString(), fields.GetProperty("powerup_selected").GetString());
         Assert.Single(PowerupEvents(g.run, "publisher"));
         // a second tap where the button was does nothing more
         g.host.Tap(rect.center);
@@ -141,7 +147,7 @@ public class UpgradeGateTests
     public void The_scripted_player_s_choice_is_reproducible_by_rotation_or_by_seed()
     {
         // by rotation the first choice of a run takes the first button
-        Assert.Equal(Abilities.PinThemAll, ChoiceAtTheGate(null));
+        Assert.Equal(Offered[0], ChoiceAtTheGate(null));
         Assert.Equal(ChoiceAtTheGate(12345), ChoiceAtTheGate(12345));
     }
 }
