@@ -5,6 +5,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["render"] = RenderBench.Run,
     ["window-soak"] = WindowSoakBench.Run,
+    ["window-frames"] = WindowFrameBench.Run,
+    ["bare-window"] = BareRaylibBench.Run,
     ["soak"] = SoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,

@@ -52,6 +52,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (for statistics).</summary>
     public int drawCalls { get; private set; }
 
+    /// <summary>Triangles those meshes held (for statistics).</summary>
+    public int triangles { get; private set; }
+
+    /// <summary>Meshes uploaded to the GPU since the renderer was made (for statistics).</summary>
+    public int uploads => _meshes.uploads;
+
     // scene loads since the uploads were last sorted out, and the buffers for doing it
     bool _sceneChanged;
     readonly List<MeshRenderer> _found = new();
@@ -117,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         drawCalls = 0;
+        triangles = 0;
         if (_sceneChanged) ReleaseUnusedMeshes();
         ECamera? cam = ECamera.main;
         if (cam == null || width <= 0 || height <= 0)
@@ -271,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * it.world * FlipZ));
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        triangles += gpu.TriangleCount;
     }
 
     // ---- blob shadows ----
@@ -322,6 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(foot.X, best + 0.015f, foot.Z);
         Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * world * FlipZ));
         drawCalls++;
+        triangles += gpu.TriangleCount;
     }
 
     // ---- particles ----
@@ -399,6 +408,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p.color.a < 0.999f) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * world * FlipZ));
             drawCalls++;
+            triangles += gpu.TriangleCount;
         }
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
