@@ -23,6 +23,7 @@ public static class BareRaylibBench
     public static void Run(string[] args)
     {
         string? log = null, times = null;
+        bool surfacePerDraw = false;
         int draws = -1, triangles = -1, frames = 1000, width = 540, height = 960;
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,6 +33,7 @@ public static class BareRaylibBench
             {
                 case "--log": log = Next(); break;
                 case "--times": times = Next(); break;
+                case "--surface-per-draw": surfacePerDraw = true; break;
                 case "--draws": draws = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--triangles": triangles = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -75,7 +77,7 @@ public static class BareRaylibBench
             return;
         }
 
-        double[]? ms = Window(plan, width, height);
+        double[]? ms = Window(plan, width, height, surfacePerDraw);
         if (ms == null) { Environment.ExitCode = 1; return; }
         if (times != null) File.WriteAllLines(times, ms.Select(v => v.ToString("F4", CultureInfo.InvariantCulture)));
         var (median, p95) = Percentiles(ms.Skip(Warmup));
@@ -92,7 +94,7 @@ public static class BareRaylibBench
         return name == "dotnet" ? [exe, typeof(BareRaylibBench).Assembly.Location] : [exe];
     }
 
-    static double[]? Window((int draws, int triangles)[] plan, int width, int height)
+    static double[]? Window((int draws, int triangles)[] plan, int width, int height, bool surfacePerDraw)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -116,7 +118,11 @@ public static class BareRaylibBench
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(150, 190, 230, 255));
                 Raylib.BeginMode3D(camera);
-                for (int i = 0; i < picks.Count; i++) Raylib.DrawMesh(picks[i], lit.material, Place(i));
+                for (int i = 0; i < picks.Count; i++)
+                {
+                    if (surfacePerDraw) lit.SetSurface(new Vector4(0.9f, 0.6f, (i & 1) * 0.4f, 1f), Vector4.Zero, Vector3.Zero, 0);
+                    Raylib.DrawMesh(picks[i], lit.material, Place(i));
+                }
                 Raylib.EndMode3D();
                 Raylib.EndDrawing();
                 long now = Stopwatch.GetTimestamp();
