@@ -13,7 +13,8 @@ namespace QuarterTime.Bench;
 /// as fast as it can. The number of meshes and triangles of each frame comes from a frame log of the game
 /// (the program's --stats with QUARTERTIME_FRAME_LOG set), frame by frame, or is fixed with --draws and --triangles.
 /// Options: --log FILE | --draws N --triangles T [--frames F (default 1000)], --size WxH (default 540x960),
-/// --times FILE (write each frame's time in milliseconds, one a line).
+/// --times FILE (write each frame's time in milliseconds, one a line), --surface-per-draw (set the shader's surface
+/// colour before every draw, alternating between two, to see what a uniform change per draw costs).
 /// Reports the median and 95th percentile frame time, past the same warm-up frames the game's figures skip.
 /// </summary>
 public static class BareRaylibBench

@@ -23,4 +23,5 @@ if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
     return 2;
 }
 run(args[1..]);
-return 0;
+// a bench that failed says so in its exit code
+return Environment.ExitCode;
