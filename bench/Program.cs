@@ -5,6 +5,8 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["render"] = RenderBench.Run,
     ["window-soak"] = WindowSoakBench.Run,
+    ["window-frames"] = WindowFrameBench.Run,
+    ["bare-window"] = BareRaylibBench.Run,
     ["soak"] = SoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
@@ -21,4 +23,5 @@ if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
     return 2;
 }
 run(args[1..]);
-return 0;
+// a bench that failed says so in its exit code
+return Environment.ExitCode;

@@ -99,7 +99,8 @@ internal static class WindowRunner
         bool hadFocus = false;
         Vector2 autoTapAt = default;
         int frames = options.frames > 0 ? options.frames : options.screenshot != null ? ScreenshotDefaultFrames : 0;
-        var stats = options.stats ? new FrameStats(Math.Max(1024, frames + 16)) : null;
+        var stats = options.stats ? new FrameStats(Math.Max(1 << 14, frames + 16)) : null;
+        int uploadsBefore = renderer.uploads;
         long last = Stopwatch.GetTimestamp();
         stats?.Start();
         int frame = 0;
@@ -138,19 +139,24 @@ internal static class WindowRunner
             Runtime.Frame(dt);
             // between the long stretches of a frame too: a click that starts and ends within one poll is lost
             PollInput(input);
+            stats?.Lap(FrameStats.Part.Update);
 
             Raylib.BeginDrawing();
             renderer.Draw(w, h);
             PollInput(input);
+            stats?.Lap(FrameStats.Part.Scene);
             UiPainter.Draw(w, h);
             frame++;
             bool lastFrame = frames > 0 && frame >= frames;
             if (lastFrame && options.screenshot != null && !Screenshot(options.screenshot)) code = Program.ExitFailed;
             if (lastFrame && options.printUi) UiDump.Write(Console.Out);
+            stats?.Lap(FrameStats.Part.Ui);
             Raylib.EndDrawing(); // swaps the buffers, then polls the input once
+            stats?.Lap(FrameStats.Part.Present);
             input.Sample();
             AudioBackend.Update();
-            stats?.Mark();
+            stats?.Mark(new FrameStats.Counts { draws = renderer.drawCalls, triangles = renderer.triangles, uploads = renderer.uploads - uploadsBefore });
+            uploadsBefore = renderer.uploads;
             if (levels != null)
             {
                 if (!levels.Update()) { code = Program.ExitFailed; break; }
@@ -168,8 +174,32 @@ internal static class WindowRunner
         }
         if (replaying != null && !replaying.finished)
             Console.WriteLine($"replay: stopped by the window after {replaying.framesPlayed} of {replaying.replay.frameCount} frames, {replaying.checksMatched} checks matched so far");
-        if (stats != null) Console.WriteLine(stats.Format(options.uncapped ? "window-uncapped" : "window") + $", {Screen.width}x{Screen.height}, {renderer.drawCalls} draws in the last frame");
+        if (stats != null)
+        {
+            Console.WriteLine(stats.Format(options.uncapped ? "window-uncapped" : "window") + $", {Screen.width}x{Screen.height}, {renderer.drawCalls} draws in the last frame");
+            if (!WriteFrameLog(stats, Environment.GetEnvironmentVariable(FrameLogVariable))) code = Program.ExitFailed;
+        }
         return code;
+    }
+
+    /// <summary>With --stats, names a file for the per-frame log (times by part, draws, triangles, allocation).</summary>
+    public const string FrameLogVariable = "QUARTERTIME_FRAME_LOG";
+
+    static bool WriteFrameLog(FrameStats stats, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return true;
+        string full = Path.GetFullPath(path);
+        try
+        {
+            using var w = new StreamWriter(full);
+            stats.WriteLog(w);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot write the frame log to '{full}': {e.Message}");
+            return false;
+        }
     }
 
     static void PollInput(InputReader input)

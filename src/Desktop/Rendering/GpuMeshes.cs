@@ -40,11 +40,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             fresh.mesh = Upload(mesh);
             fresh.valid = true;
+            uploads++;
         }
         _uploaded[mesh] = fresh;
         gpu = fresh.mesh;
         return fresh.valid;
     }
+
+    /// <summary>Uploads made since this was made, re-uploads of changed meshes included (for statistics).</summary>
+    public int uploads { get; private set; }
 
     /// <summary>Meshes uploaded now (for statistics and tests).</summary>
     public int count => _uploaded.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QuarterTime.Engine;
 using Raylib_cs;
 using EColor = QuarterTime.Engine.Color;
@@ -25,13 +26,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float distance;
         public int queue;
         public int order;
+        /// <summary>Draws of one material side by side: their surface uniforms are set once for the run.</summary>
+        public int material;
+        public int seq;
     }
 
     // cached delegates: sorting a span with them allocates nothing
     static readonly Comparison<Item> BackToFrontOrder = (a, b) =>
         a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance);
     static readonly Comparison<Item> QueueOrder = (a, b) =>
-        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.order.CompareTo(b.order);
+        a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.order != b.order ? a.order.CompareTo(b.order)
+        : a.material != b.material ? a.material.CompareTo(b.material) : a.seq.CompareTo(b.seq);
+
+    /// <summary>How far out of view (world units) a shadow-receiving floor is still looked at for blob shadows.</summary>
+    const float ReceiverMargin = 4f;
 
     /// <summary>Mirrors z: the change between the engine's left-handed world and Raylib's right-handed one.</summary>
     static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -51,6 +59,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame (for statistics).</summary>
     public int drawCalls { get; private set; }
+
+    /// <summary>Triangles those meshes held (for statistics).</summary>
+    public int triangles { get; private set; }
+
+    /// <summary>Meshes uploaded to the GPU since the renderer was made (for statistics).</summary>
+    public int uploads => _meshes.uploads;
 
     // scene loads since the uploads were last sorted out, and the buffers for doing it
     bool _sceneChanged;
@@ -117,6 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         drawCalls = 0;
+        triangles = 0;
         if (_sceneChanged) ReleaseUnusedMeshes();
         ECamera? cam = ECamera.main;
         if (cam == null || width <= 0 || height <= 0)
@@ -196,6 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int opaqueBefore = _opaqueCount, transparentBefore = _transparentCount;
         _opaqueCount = 0; _transparentCount = 0; _receiverCount = 0; _opaqueNeedsSort = false;
+        int lastMaterial = int.MinValue;
         int mask = cam.cullingMask;
         var list = RenderScene.meshRenderers;
         int lastQueue = int.MinValue;
@@ -212,13 +228,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             float radius = lb.extents.Length() * scale;
-            if (r.receiveShadows) AddReceiver(r.bounds);
+            // a floor out of view can take a shadow only at its edge, where a blob reaches into view
+            if (r.receiveShadows && InView(centre, radius + ReceiverMargin)) AddReceiver(r.bounds);
             if (!InView(centre, radius)) continue;
             EMaterial m = r.sharedMaterial;
             var item = new Item
             {
                 renderer = r, mesh = mesh, world = world, queue = m.renderQueue, order = r.sortingOrder,
                 distance = Vector3.Dot(centre - _camPos, _camFwd),
+                material = RuntimeHelpers.GetHashCode(m), seq = i,
             };
             if (m.isTransparent)
             {
@@ -229,8 +247,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
                 if (item.queue != lastQueue && _opaqueCount > 0) _opaqueNeedsSort = true;
-                if (r.sortingOrder != 0) _opaqueNeedsSort = true;
+                if (r.sortingOrder != 0 || (item.material != lastMaterial && _opaqueCount > 0)) _opaqueNeedsSort = true;
                 lastQueue = item.queue;
+                lastMaterial = item.material;
                 _opaque[_opaqueCount++] = item;
             }
         }
@@ -249,6 +268,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_opaqueNeedsSort) _opaque.AsSpan(0, _opaqueCount).Sort(QueueOrder);
         for (int i = 0; i < _opaqueCount; i++) DrawItem(ref _opaque[i]);
+        SetCulling(true);
+    }
+
+    bool _cullingOff;
+
+    /// <summary>Back-face culling on or off, changed only when it differs from the last draw's.</summary>
+    void SetCulling(bool on)
+    {
+        if (on == !_cullingOff) return;
+        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        _cullingOff = !on;
     }
 
     void DrawTransparent()
@@ -258,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparentCount; i++) DrawItem(ref _transparent[i]);
+        SetCulling(true);
         Rlgl.EnableDepthMask();
     }
 
@@ -267,10 +298,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EMaterial m = it.renderer.sharedMaterial;
         EColor shade = m.shadeColor ?? default;
         _lit.SetSurface(Rgba(m.color), new Vector4(shade.r, shade.g, shade.b, m.shadeColor.HasValue ? 1f : 0f), Rgb(m.emission), m.unlit ? 1 : 0);
-        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        SetCulling(!m.doubleSided);
         Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * it.world * FlipZ));
-        if (m.doubleSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
+        triangles += gpu.TriangleCount;
     }
 
     // ---- blob shadows ----
@@ -302,6 +333,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawBlob(RlMesh gpu, Vector3 foot, float radius, float opacity, float fadeHeight)
     {
+        // out of view whatever floor it falls on (it lies at most fadeHeight below the foot): no floor search
+        if (fadeHeight > 0f && !InView(foot - new Vector3(0f, fadeHeight * 0.5f, 0f), radius * 2f * (1f + 0.15f * fadeHeight) + fadeHeight * 0.5f + 0.25f)) return;
         // the highest receiver top under the foot (a little above it still counts: feet sink into floors)
         float best = float.NegativeInfinity;
         for (int i = 0; i < _receiverCount; i++)
@@ -322,6 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(foot.X, best + 0.015f, foot.Z);
         Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * world * FlipZ));
         drawCalls++;
+        triangles += gpu.TriangleCount;
     }
 
     // ---- particles ----
@@ -399,6 +433,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p.color.a < 0.999f) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             Raylib.DrawMesh(gpu, _lit.material, Matrix4x4.Transpose(FlipZ * world * FlipZ));
             drawCalls++;
+            triangles += gpu.TriangleCount;
         }
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

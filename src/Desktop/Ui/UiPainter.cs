@@ -379,11 +379,27 @@ internal static unsafe class UiPainter
     {
         Rlgl.CheckRenderBatchLimit(3 * pts.Length);
         Rlgl.Begin(RlTriangles);
-        for (int i = 1; i + 1 < pts.Length; i++)
+        if (_paint.shading != 0f && _paint.y1 > _paint.y0)
         {
-            Vertex(pts[0], color);
-            Vertex(pts[i], color);
-            Vertex(pts[i + 1], color);
+            for (int i = 1; i + 1 < pts.Length; i++)
+            {
+                Vertex(pts[0], color);
+                Vertex(pts[i], color);
+                Vertex(pts[i + 1], color);
+            }
+        }
+        else
+        {
+            // one colour for the whole shape: converted once, and the library keeps it for every vertex
+            var rc = ToRl(color);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Vector2 p0 = pts[0];
+            for (int i = 1; i + 1 < pts.Length; i++)
+            {
+                Rlgl.Vertex2f(p0.X, p0.Y);
+                Rlgl.Vertex2f(pts[i].X, pts[i].Y);
+                Rlgl.Vertex2f(pts[i + 1].X, pts[i + 1].Y);
+            }
         }
         Rlgl.End();
     }
