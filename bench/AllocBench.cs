@@ -21,7 +21,8 @@ namespace QuarterTime.Bench;
 /// <para>
 /// For the allocating code itself, run under a tracer that records the runtime's sampled object allocations with
 /// stacks (keywords GC, GC sampled object allocation high, type and heap names, loader and JIT: 0x1280019) and the
-/// event source <c>QuarterTime-AllocBench</c>, whose <c>Phase</c> events mark where each phase begins.
+/// event source <c>QuarterTime-AllocBench</c>, whose <c>Frame</c> event ends each frame with its phase: what was
+/// allocated since the one before belongs to that frame.
 /// </para>
 /// </summary>
 public static class AllocBench
@@ -36,7 +37,8 @@ public static class AllocBench
     sealed class Marks : EventSource
     {
         public static readonly Marks Log = new();
-        [Event(1)] public void Phase(int phase, int level) => WriteEvent(1, phase, level);
+        /// <summary>Marks the end of a frame and the phase it belonged to: what was allocated since the last mark was this frame's.</summary>
+        [Event(1)] public void Frame(int phase, int level) { if (IsEnabled()) WriteEvent(1, phase, level); }
     }
 
     sealed class Tally
@@ -111,7 +113,6 @@ public static class AllocBench
         bool wasGame = false, started = false;
         int ended = 0;
         long playFrame = 0, sinceEnd = long.MaxValue, tapAt = long.MinValue;
-        Phase marked = Phase.Between;
         for (long frame = 0; ended < plays && frame < 60L * 60 * 10 * plays; frame++)
         {
             bool tapped = driver.TryGetTap(out var p);
@@ -133,7 +134,7 @@ public static class AllocBench
             Phase phase;
             if (isGame) phase = ++playFrame <= WarmUpFrames ? Phase.Start : Phase.Play;
             else phase = sinceEnd++ < EndFrames ? Phase.End : Phase.Between;
-            if (phase != marked) { marked = phase; Marks.Log.Phase((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0); }
+            Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0);
             if (!started) continue;
             tallies[phase].Add(bytes);
             if (phase != Phase.Play || bytes == 0) continue;
@@ -150,7 +151,6 @@ public static class AllocBench
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: level {0}, frame {1} of play, {2} bytes{3}{4}",
                     LevelSpawnManager.scr?.levelNumber ?? 0, playFrame, bytes, tapFrame ? ", tap" : "", killFrame ? ", kill" : ""));
         }
-        if (marked != Phase.Between) Marks.Log.Phase((int)Phase.Between, 0);
 
         Console.WriteLine($"alloc: {label}: {ended} of {plays} plays{(ended < plays ? " (cut short)" : "")}");
         foreach (var (phase, name) in new[] { (Phase.Start, "level start"), (Phase.Play, "play"), (Phase.End, "level end"), (Phase.Between, "between levels") })
