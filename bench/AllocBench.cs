@@ -8,9 +8,9 @@ namespace QuarterTime.Bench;
 
 /// <summary>
 /// Bytes allocated per frame while the scripted player plays, split by phase: level start (the frame play begins
-/// and the first second after it, where pools and caches warm up), play (the rest of the level), level end (the
-/// frame play ends and the second after it: analytics events, the save, the end panel), and between levels (the
-/// menu, the next level's build). For each phase: frames, total bytes, mean and worst frame, frames that allocated.
+/// and the first second after it, where pools and caches warm up), play (the rest of the level), level end (from
+/// the frame play ends while the level is still there: analytics events, the save, the end panel), and between
+/// levels (the next level's load and build, its menu). For each phase: frames, total bytes, mean and worst frame, frames that allocated.
 /// The frames of play that allocated are put down to what happened on them (a tap delivered, an enemy killed,
 /// neither), which is where an allocation in play comes from.
 /// <para>
@@ -28,7 +28,6 @@ namespace QuarterTime.Bench;
 public static class AllocBench
 {
     const int WarmUpFrames = 60;
-    const int EndFrames = 60;
     static bool _listFrames;
 
     enum Phase { Between, Start, Play, End }
@@ -112,7 +111,8 @@ public static class AllocBench
         int dead = 0;
         bool wasGame = false, started = false;
         int ended = 0;
-        long playFrame = 0, sinceEnd = long.MaxValue, tapAt = long.MinValue;
+        long playFrame = 0, tapAt = long.MinValue;
+        object? played = null;
         for (long frame = 0; ended < plays && frame < 60L * 60 * 10 * plays; frame++)
         {
             bool tapped = driver.TryGetTap(out var p);
@@ -125,15 +125,16 @@ public static class AllocBench
             {
                 started = true;
                 playFrame = 0;
+                played = LevelSpawnManager.currentLevel;
                 enemies.Clear();
                 enemies.AddRange(SceneObject.FindObjectsOfType<EnemyScript>());
                 dead = Dead(enemies);
             }
-            if (!isGame && wasGame) { ended++; sinceEnd = 0; }
+            if (!isGame && wasGame) ended++;
             wasGame = isGame;
             Phase phase;
             if (isGame) phase = ++playFrame <= WarmUpFrames ? Phase.Start : Phase.Play;
-            else phase = sinceEnd++ < EndFrames ? Phase.End : Phase.Between;
+            else phase = played != null && ReferenceEquals(played, LevelSpawnManager.currentLevel) ? Phase.End : Phase.Between;
             Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0);
             if (!started) continue;
             tallies[phase].Add(bytes);

@@ -218,9 +218,19 @@ public sealed class ParticleSystem : Component, IRenderListItem
         EnsureCapacity();
     }
 
+    /// <summary>
+    /// Makes the particle storage now, for a system that waits switched off until play: switching it on then
+    /// allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        EnsureCapacity();
+        _family ??= new List<ParticleSystem>(4);
+    }
+
     List<ParticleSystem> Family()
     {
-        _family ??= new List<ParticleSystem>();
+        _family ??= new List<ParticleSystem>(4);
         _family.Clear();
         sceneObject.GetComponentsInChildren(_family, includeInactive: false);
         if (!_family.Contains(this)) _family.Insert(0, this);

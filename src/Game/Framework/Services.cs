@@ -95,6 +95,8 @@ public static class AnalyticsFile
 {
     public const string FileName = "analytics.jsonl";
     static bool _warned;
+    static readonly MemoryStream _buffer = new(256);
+    static Utf8JsonWriter? _writer;
 
     internal static void Reset() => _warned = false;
 
@@ -103,8 +105,11 @@ public static class AnalyticsFile
     public static void Append(string receiver, string kind, string? status, string name, IEnumerable<KeyValuePair<string, object>> fields)
     {
         if (!SA.Settings.loadSettings.loadSaveData) return;
-        var buffer = new MemoryStream(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        // one buffer and writer serve every event (events are sent from the frame loop's thread)
+        var buffer = _buffer;
+        buffer.SetLength(0);
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("receiver", receiver);
@@ -124,6 +129,7 @@ public static class AnalyticsFile
             }
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
         buffer.WriteByte((byte)'\n');
         try
