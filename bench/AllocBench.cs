@@ -12,7 +12,8 @@ namespace QuarterTime.Bench;
 /// the frame play ends while the level is still there: analytics events, the save, the end panel), and between
 /// levels (the next level's load and build, its menu). For each phase: frames, total bytes, mean and worst frame, frames that allocated.
 /// The frames of play that allocated are put down to what happened on them (a tap delivered, an enemy killed,
-/// neither), which is where an allocation in play comes from.
+/// bodies of the physics world touching for the first time, none of these), which is where an allocation in play
+/// comes from.
 /// <para>
 /// Options: <c>--level N</c> the shipped template N once; <c>--levels K</c> K plays in a row from the saved level
 /// (default 5); <c>--all</c> every shipped level once, then five in a row; <c>--frames</c> lists every frame of
@@ -106,7 +107,8 @@ public static class AllocBench
 
         var tallies = new Dictionary<Phase, Tally> { [Phase.Between] = new(), [Phase.Start] = new(), [Phase.Play] = new(), [Phase.End] = new() };
         // frames of play that allocated, by what happened on them
-        long tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, otherFrames = 0, otherBytes = 0;
+        long tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, touchFrames = 0, touchBytes = 0, otherFrames = 0, otherBytes = 0;
+        var touches = new ContactWatch();
         var enemies = new List<EnemyScript>();
         int dead = 0;
         bool wasGame = false, started = false;
@@ -117,6 +119,7 @@ public static class AllocBench
         {
             bool tapped = driver.TryGetTap(out var p);
             if (tapped) { host.Tap(p); tapAt = frame; }
+            touches.Watch();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -145,12 +148,14 @@ public static class AllocBench
             int nowDead = Dead(enemies);
             bool killFrame = nowDead != dead;
             dead = nowDead;
+            bool touchFrame = touches.TakeTouched();
             if (tapFrame) { tapFrames++; tapBytes += bytes; }
             else if (killFrame) { killFrames++; killBytes += bytes; }
+            else if (touchFrame) { touchFrames++; touchBytes += bytes; }
             else { otherFrames++; otherBytes += bytes; }
             if (_listFrames)
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: level {0}, frame {1} of play, {2} bytes{3}{4}",
-                    LevelSpawnManager.scr?.levelNumber ?? 0, playFrame, bytes, tapFrame ? ", tap" : "", killFrame ? ", kill" : ""));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: level {0}, frame {1} of play, {2} bytes{3}{4}{5}",
+                    LevelSpawnManager.scr?.levelNumber ?? 0, playFrame, bytes, tapFrame ? ", tap" : "", killFrame ? ", kill" : "", touchFrame ? ", bodies touched" : ""));
         }
 
         Console.WriteLine($"alloc: {label}: {ended} of {plays} plays{(ended < plays ? " (cut short)" : "")}");
@@ -162,8 +167,8 @@ public static class AllocBench
                 name, t.frames, t.bytes, t.frames == 0 ? 0 : (double)t.bytes / t.frames, t.worst, t.allocating));
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  play, by what happened on the allocating frame: tap {0} frames {1} bytes; kill {2} frames {3} bytes; neither {4} frames {5} bytes",
-            tapFrames, tapBytes, killFrames, killBytes, otherFrames, otherBytes));
+            "  play, by what happened on the allocating frame: tap {0} frames {1} bytes; kill {2} frames {3} bytes; bodies first touching {4} frames {5} bytes; none of these {6} frames {7} bytes",
+            tapFrames, tapBytes, killFrames, killBytes, touchFrames, touchBytes, otherFrames, otherBytes));
     }
 
     static int Dead(List<EnemyScript> enemies)
@@ -171,5 +176,50 @@ public static class AllocBench
         int n = 0;
         foreach (var e in enemies) if (e.isDead) n++;
         return n;
+    }
+}
+
+/// <summary>
+/// Tells the frames on which bodies of the physics world began to touch: the world's contact count rose during one
+/// of the frame's sub-steps (the physics library then grows its own contact and island sets).
+/// </summary>
+public sealed class ContactWatch
+{
+    static readonly System.Reflection.PropertyInfo WorldProperty =
+        typeof(Physics).GetProperty("world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+        ?? throw new InvalidOperationException("the physics world cannot be reached");
+    Jitter2.World? _world;
+    int _contacts;
+    bool _touched;
+    readonly Jitter2.World.WorldStep _afterSubStep;
+
+    public ContactWatch() => _afterSubStep = _ => Count();
+
+    /// <summary>Follows the current physics world (a scene load makes a new one); call before each frame.</summary>
+    public void Watch()
+    {
+        var w = (Jitter2.World?)WorldProperty.GetValue(null);
+        if (ReferenceEquals(w, _world)) return;
+        if (_world is { IsDisposed: false }) _world.PostSubStep -= _afterSubStep;
+        _world = w;
+        if (w == null) return;
+        w.PostSubStep += _afterSubStep;
+        _contacts = w.RawData.Contacts.Length;
+        _touched = false;
+    }
+
+    void Count()
+    {
+        int n = _world!.RawData.Contacts.Length;
+        if (n > _contacts) _touched = true;
+        _contacts = n;
+    }
+
+    /// <summary>True when bodies began to touch since the last call.</summary>
+    public bool TakeTouched()
+    {
+        bool t = _touched;
+        _touched = false;
+        return t;
     }
 }
