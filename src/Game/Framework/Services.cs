@@ -134,7 +134,8 @@ public static class AnalyticsFile
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // one write of a whole line: no buffer of the stream's own
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
