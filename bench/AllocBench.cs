@@ -17,19 +17,21 @@ namespace QuarterTime.Bench;
 /// <para>
 /// Options: <c>--level N</c> the shipped template N once; <c>--levels K</c> K plays in a row from the saved level
 /// (default 5); <c>--all</c> every shipped level once, then five in a row; <c>--frames</c> lists every frame of
-/// play that allocated.
+/// play that allocated; <c>--pace MS</c> sleeps that long between frames (under a tracer that samples each type's
+/// allocations at most every few milliseconds, a pace longer than that gives every frame's allocations a stack).
 /// </para>
 /// <para>
 /// For the allocating code itself, run under a tracer that records the runtime's sampled object allocations with
 /// stacks (keywords GC, GC sampled object allocation high, type and heap names, loader and JIT: 0x1280019) and the
-/// event source <c>QuarterTime-AllocBench</c>, whose <c>Frame</c> event ends each frame with its phase: what was
-/// allocated since the one before belongs to that frame.
+/// event source <c>QuarterTime-AllocBench</c>, whose <c>Frame</c> event ends each frame with its phase and what
+/// happened on it: what was allocated since the one before belongs to that frame.
 /// </para>
 /// </summary>
 public static class AllocBench
 {
     const int WarmUpFrames = 60;
     static bool _listFrames;
+    static int _paceMs;
 
     enum Phase { Between, Start, Play, End }
 
@@ -38,7 +40,8 @@ public static class AllocBench
     {
         public static readonly Marks Log = new();
         /// <summary>Marks the end of a frame and the phase it belonged to: what was allocated since the last mark was this frame's.</summary>
-        [Event(1)] public void Frame(int phase, int level) { if (IsEnabled()) WriteEvent(1, phase, level); }
+        /// <param name="happened">1: a tap, 2: a kill, 4: bodies first touching.</param>
+        [Event(1)] public void Frame(int phase, int level, int happened) { if (IsEnabled()) WriteEvent(1, phase, level, happened); }
     }
 
     sealed class Tally
@@ -68,6 +71,7 @@ public static class AllocBench
                     cases.Add(("5 levels", 0, 5));
                     break;
                 case "--frames": _listFrames = true; break;
+                case "--pace": _paceMs = NextInt(); break;
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
@@ -120,6 +124,7 @@ public static class AllocBench
             bool tapped = driver.TryGetTap(out var p);
             if (tapped) { host.Tap(p); tapAt = frame; }
             touches.Watch();
+            if (_paceMs > 0) Thread.Sleep(_paceMs);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -138,17 +143,16 @@ public static class AllocBench
             Phase phase;
             if (isGame) phase = ++playFrame <= WarmUpFrames ? Phase.Start : Phase.Play;
             else phase = played != null && ReferenceEquals(played, LevelSpawnManager.currentLevel) ? Phase.End : Phase.Between;
-            Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0);
-            if (!started) continue;
-            tallies[phase].Add(bytes);
-            if (phase != Phase.Play || bytes == 0) continue;
-
-            // a tap is delivered the frame after the driver gives it, and let go in the next
+            // what happened on the frame (a tap is delivered the frame after the driver gives it, and let go in the next)
             bool tapFrame = frame - tapAt <= 2;
             int nowDead = Dead(enemies);
             bool killFrame = nowDead != dead;
             dead = nowDead;
             bool touchFrame = touches.TakeTouched();
+            Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0, (tapFrame ? 1 : 0) | (killFrame ? 2 : 0) | (touchFrame ? 4 : 0));
+            if (!started) continue;
+            tallies[phase].Add(bytes);
+            if (phase != Phase.Play || bytes == 0) continue;
             if (tapFrame) { tapFrames++; tapBytes += bytes; }
             else if (killFrame) { killFrames++; killBytes += bytes; }
             else if (touchFrame) { touchFrames++; touchBytes += bytes; }
