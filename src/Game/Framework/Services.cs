@@ -169,7 +169,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 /// <summary>The desktop stand-in of the publisher SDK: events go to analytics.jsonl, named by their level.</summary>
 public sealed class JsonLinesPublisher : IPublisherAnalytics
 {
-    public IPublisherLevel GetLevel(string levelNumber) => new Level(levelNumber);
+    Level? _last;
+
+    /// <summary>The handle of a level; a handle holds only its number, so the last one serves while the number stays.</summary>
+    public IPublisherLevel GetLevel(string levelNumber) =>
+        _last != null && _last.levelNumber == levelNumber ? _last : _last = new Level(levelNumber);
 
     sealed class Level(string number) : IPublisherLevel
     {
