@@ -153,6 +153,15 @@ public sealed class ParticleSystem : Component, IRenderListItem
         _rng = 0x9E3779B9u ^ (_seedCounter++ * 0x85EBCA6Bu);
         if (_rng == 0) _rng = 1;
         EnsureCapacity();
+        ReserveFamily();
+    }
+
+    // the list of this system and its children is filled at every play: it gets room for all of them now
+    void ReserveFamily()
+    {
+        _family ??= new List<ParticleSystem>(4);
+        sceneObject.GetComponentsInChildren(_family, includeInactive: true);
+        _family.Clear();
     }
 
     protected internal override void OnEnable()
@@ -225,7 +234,7 @@ public sealed class ParticleSystem : Component, IRenderListItem
     public void Reserve()
     {
         EnsureCapacity();
-        _family ??= new List<ParticleSystem>(4);
+        ReserveFamily();
     }
 
     List<ParticleSystem> Family()
