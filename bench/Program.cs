@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["soak"] = SoakBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["game"] = GameBench.Run,
+    ["alloc"] = AllocBench.Run,
     ["ultimate"] = UltimateBench.Run,
     ["abilities"] = AbilityBench.Run,
     ["replay"] = ReplayBench.Run,

@@ -55,7 +55,16 @@ public sealed class Routine
     internal Func<bool>? until;
     internal long resumeFrame;
     internal Routine? waitingOn;
+    /// <summary>Started by <see cref="Run"/>: nobody holds it, so it is used again once it has finished.</summary>
+    internal bool pooled;
     public bool finished { get; internal set; }
+
+    /// <summary>
+    /// Starts a routine on <paramref name="owner"/> that nobody waits on or stops by hand (it still stops with its
+    /// object). It runs exactly as one from <c>StartCoroutine</c>, but its bookkeeping is reused once it is over, so a
+    /// routine started at every event, with a body that is reused too, allocates nothing.
+    /// </summary>
+    public static void Run(Component owner, IEnumerator e) => Routines.StartPooled(owner, e);
 
     internal void Push(IEnumerator e)
     {
@@ -64,32 +73,61 @@ public sealed class Routine
     }
 
     internal void Pop() => _top = _below is { Count: > 0 } ? _below.Pop() : null;
+
+    internal void Clear() { _top = null; _below?.Clear(); }
 }
 
 /// <summary>Schedules timed routines: resumes each when its wait is over, after the frame's updates.</summary>
 internal static class Routines
 {
     static readonly List<Routine> _active = new();
+    static readonly Stack<Routine> _free = new();
     const double Tolerance = 1e-6;
 
     public static int Count => _active.Count;
 
-    public static void Reset() => _active.Clear();
+    public static void Reset() { _active.Clear(); _free.Clear(); }
 
     public static Routine Start(Component owner, IEnumerator e)
     {
         var r = new Routine { owner = owner };
+        Begin(r, e);
+        return r;
+    }
+
+    public static void StartPooled(Component owner, IEnumerator e)
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new Routine { pooled = true };
+        r.owner = owner;
+        // one that could not start (its object is inactive) never joined the list: it is free again at once
+        if (!Begin(r, e)) Recycle(r);
+    }
+
+    static void Recycle(Routine r)
+    {
+        r.Clear();
+        r.owner = null!;
+        r.resumeScaled = r.resumeReal = double.NegativeInfinity;
+        r.endOfFrame = false; r.until = null; r.resumeFrame = 0; r.waitingOn = null;
+        r.finished = false;
+        _free.Push(r);
+    }
+
+    /// <summary>Puts a routine on the list and runs it to its first wait; false when its object cannot run it.</summary>
+    static bool Begin(Routine r, IEnumerator e)
+    {
+        var owner = r.owner;
         r.Push(e);
         if (!owner.sceneObject.activeInHierarchy || owner.destroyed)
         {
             Log.Warning($"Routine not started: '{owner.sceneObject.name}' is inactive.");
             r.finished = true;
-            return r;
+            return false;
         }
         _active.Add(r);
         owner.sceneObject._routineCount++;
         Advance(r);
-        return r;
+        return true;
     }
 
     public static void Stop(Routine r) { r.finished = true; }
@@ -154,7 +192,12 @@ internal static class Routines
         for (int i = 0; i < _active.Count; i++)
         {
             var r = _active[i];
-            if (r.finished) { r.owner.sceneObject._routineCount--; continue; }
+            if (r.finished)
+            {
+                r.owner.sceneObject._routineCount--;
+                if (r.pooled) Recycle(r);
+                continue;
+            }
             _active[keep++] = r;
         }
         if (keep < _active.Count) _active.RemoveRange(keep, _active.Count - keep);

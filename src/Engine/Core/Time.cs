@@ -166,13 +166,25 @@ public static class Input
     /// <summary>True when the host reported any key going down or any typed character this frame.</summary>
     public static bool anyKeyOrText => _down.Count > 0 || _chars.Count > 0;
 
+    // the hosts hand over lists and arrays: walked as what they are, a key held frame after frame allocates nothing
+    static void AddAll(HashSet<KeyCode> set, IEnumerable<KeyCode>? keys)
+    {
+        switch (keys)
+        {
+            case null: return;
+            case List<KeyCode> list: foreach (var k in list) set.Add(k); return;
+            case KeyCode[] array: foreach (var k in array) set.Add(k); return;
+            default: foreach (var k in keys) set.Add(k); return;
+        }
+    }
+
     /// <summary>The host's report for one frame.</summary>
     public static void SetFrame(in InputFrame f)
     {
         _down.Clear();
-        if (f.keysDown != null) foreach (var k in f.keysDown) _down.Add(k);
+        AddAll(_down, f.keysDown);
         _held.Clear();
-        if (f.keysHeld != null) foreach (var k in f.keysHeld) _held.Add(k);
+        AddAll(_held, f.keysHeld);
         foreach (var k in _down) _held.Add(k);
         _chars.Clear();
         if (f.chars != null) _chars.AddRange(f.chars);

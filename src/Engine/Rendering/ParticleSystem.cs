@@ -153,6 +153,15 @@ public sealed class ParticleSystem : Component, IRenderListItem
         _rng = 0x9E3779B9u ^ (_seedCounter++ * 0x85EBCA6Bu);
         if (_rng == 0) _rng = 1;
         EnsureCapacity();
+        ReserveFamily();
+    }
+
+    // the list of this system and its children is filled at every play: it gets room for all of them now
+    void ReserveFamily()
+    {
+        _family ??= new List<ParticleSystem>(4);
+        sceneObject.GetComponentsInChildren(_family, includeInactive: true);
+        _family.Clear();
     }
 
     protected internal override void OnEnable()
@@ -218,9 +227,19 @@ public sealed class ParticleSystem : Component, IRenderListItem
         EnsureCapacity();
     }
 
+    /// <summary>
+    /// Makes the particle storage now, for a system that waits switched off until play: switching it on then
+    /// allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        EnsureCapacity();
+        ReserveFamily();
+    }
+
     List<ParticleSystem> Family()
     {
-        _family ??= new List<ParticleSystem>();
+        _family ??= new List<ParticleSystem>(4);
         _family.Clear();
         sceneObject.GetComponentsInChildren(_family, includeInactive: false);
         if (!_family.Contains(this)) _family.Insert(0, this);

@@ -81,7 +81,25 @@ public sealed class Font
     }
 
     /// <summary>A font from the content folder, by its path there (for example "fonts/DejaVuSans.ttf").</summary>
-    public static Font FromContent(string relativePath) => Load(Resources.ContentPath(relativePath));
+    public static Font FromContent(string relativePath)
+    {
+        // texts ask for their font each time they are switched on: the path is worked out once per content folder
+        lock (_loaded)
+        {
+            if (!string.Equals(_byContentPathRoot, Resources.contentRoot, StringComparison.Ordinal))
+            {
+                _byContentPath.Clear();
+                _byContentPathRoot = Resources.contentRoot;
+            }
+            if (_byContentPath.TryGetValue(relativePath, out var known)) return known;
+        }
+        var f = Load(Resources.ContentPath(relativePath));
+        lock (_loaded) _byContentPath[relativePath] = f;
+        return f;
+    }
+
+    static readonly Dictionary<string, Font> _byContentPath = new();
+    static string? _byContentPathRoot;
 
     static Font Read(string ttfPath)
     {

@@ -51,7 +51,8 @@ public partial class ProjectileScript : Component
     /// <summary>The enemy a ricochet bounces to.</summary>
     public EnemyScript? newEnemy;
     /// <summary>Enemies pinned by this projectile.</summary>
-    public List<EnemyScript> myEnemies = new();
+    // room made with the projectile, not in its first flights: a pooled projectile then never grows its lists in play
+    public List<EnemyScript> myEnemies = new(16);
     /// <summary>The enemy last hit in a ricochet chain.</summary>
     public SceneObject? hit;
     /// <summary>Time in flight, seconds of scaled time.</summary>
@@ -95,7 +96,7 @@ public partial class ProjectileScript : Component
 
     static readonly List<Collider> _overlaps = new();
     /// <summary>Colliders this flight has already acted on, by its trigger volume or its overlap check.</summary>
-    readonly List<Collider> _contacts = new();
+    readonly List<Collider> _contacts = new(64);
 
     /// <summary>The projectile's own trigger collider (found on first use if the set-up has not run yet).</summary>
     public CapsuleCollider? Capsule => capsuleCollider ??= GetComponent<CapsuleCollider>();

@@ -13,8 +13,8 @@ namespace QuarterTime.Game;
 // ---------------------------------------------------------------------------------------------------------
 public partial class ShooterScript
 {
-    /// <summary>Enemies the ultimate acts on.</summary>
-    public List<EnemyScript> visibleEnemies = new();
+    /// <summary>Enemies the ultimate acts on (made with room: the ultimate fills it in play).</summary>
+    public List<EnemyScript> visibleEnemies = new(16);
     /// <summary>The ultimate has been used and the button has not recharged yet.</summary>
     public bool ultiUsed;
     /// <summary>Medusa's ultimate effect.</summary>

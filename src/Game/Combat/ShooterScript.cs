@@ -128,8 +128,17 @@ public partial class ShooterScript : Component
             var c = p.Capsule;
             if (c != null) c.enabled = false;
             if (spear) p.pinThemAll = true;
+            // the poison cloud is switched on at a shot in play: its particles get their room now
+            if (p.poisonParticle != null)
+            {
+                p.poisonParticle.GetComponentsInChildren(_reserve, includeInactive: true);
+                foreach (var ps in _reserve) ps.Reserve();
+                _reserve.Clear();
+            }
         }
     }
+
+    static readonly List<ParticleSystem> _reserve = new();
 
     // ------------------------------------------------------------------ tap handling
 

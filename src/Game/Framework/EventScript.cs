@@ -132,8 +132,13 @@ public class EventScript : Component
     static void DebugValues(string message, OrderedDictionary<string, object> infos)
     {
         if (!debug) return;
-        var sb = new StringBuilder(message).Append('\n');
+        // one builder serves every event (events are sent from the frame loop's thread)
+        var sb = _debugText.Clear().Append(message).Append('\n');
         foreach (var (k, v) in infos) sb.Append(k).Append(" = ").Append(TextOf(v)).Append('\n');
         Log.Info(sb.ToString());
+        // a very long event does not keep its room for good
+        if (sb.Capacity > 4096) { sb.Clear(); sb.Capacity = 256; }
     }
+
+    static readonly StringBuilder _debugText = new(256);
 }

@@ -277,7 +277,8 @@ public static class SaveFile
         string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // the record goes in one write: the stream needs no buffer of its own
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: disk.durable);

@@ -95,6 +95,8 @@ public static class AnalyticsFile
 {
     public const string FileName = "analytics.jsonl";
     static bool _warned;
+    static readonly MemoryStream _buffer = new(256);
+    static Utf8JsonWriter? _writer;
 
     internal static void Reset() => _warned = false;
 
@@ -103,8 +105,11 @@ public static class AnalyticsFile
     public static void Append(string receiver, string kind, string? status, string name, IEnumerable<KeyValuePair<string, object>> fields)
     {
         if (!SA.Settings.loadSettings.loadSaveData) return;
-        var buffer = new MemoryStream(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        // one buffer and writer serve every event (events are sent from the frame loop's thread)
+        var buffer = _buffer;
+        buffer.SetLength(0);
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("receiver", receiver);
@@ -124,11 +129,13 @@ public static class AnalyticsFile
             }
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // one write of a whole line: no buffer of the stream's own
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -162,7 +169,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
 /// <summary>The desktop stand-in of the publisher SDK: events go to analytics.jsonl, named by their level.</summary>
 public sealed class JsonLinesPublisher : IPublisherAnalytics
 {
-    public IPublisherLevel GetLevel(string levelNumber) => new Level(levelNumber);
+    Level? _last;
+
+    /// <summary>The handle of a level; a handle holds only its number, so the last one serves while the number stays.</summary>
+    public IPublisherLevel GetLevel(string levelNumber) =>
+        _last != null && _last.levelNumber == levelNumber ? _last : _last = new Level(levelNumber);
 
     sealed class Level(string number) : IPublisherLevel
     {

@@ -130,14 +130,19 @@ public class DoorScript : Component
     void TryAgain()
     {
         ShowTryAgain();
-        StartCoroutine(ResetButtons());
+        // the steps of a finished reset serve the next; one still waiting keeps its own
+        ResetSteps? steps = null;
+        foreach (var r in _resets) if (!r.running) { steps = r; break; }
+        if (steps == null) _resets.Add(steps = new ResetSteps(this));
+        Routine.Run(this, steps.Begin());
     }
 
-    IEnumerator ResetButtons()
+    readonly List<ResetSteps> _resets = new(1);
+
+    void ResetButtons()
     {
-        yield return ResetWait;
         i = 0;
-        if (manual) yield break;
+        if (manual) return;
         foreach (var b in buttons)
         {
             b.popupTimeElapsed = 0f;
@@ -148,5 +153,26 @@ public class DoorScript : Component
         }
         correct = true;
         playerPicks.Clear();
+    }
+
+    /// <summary>After <see cref="ResetDelay"/> seconds the buttons are reset for another try.</summary>
+    sealed class ResetSteps(DoorScript door) : IEnumerator
+    {
+        int _step;
+        public bool running;
+        public object? Current { get; private set; }
+
+        public ResetSteps Begin() { _step = 0; running = true; Current = null; return this; }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0) { Current = ResetWait; return true; }
+            running = false;
+            Current = null;
+            if (_step == 2) door.ResetButtons();
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 }

@@ -115,18 +115,56 @@ public partial class PlayerScript
         if (!reload || isDead) return;
         anim?.SetLayerWeight(2, 1f);
         anim?.SetTrigger("reload");
-        StartCoroutine(Reload(shooter?.ammoCounter ?? 0));
+        Routine.Run(this, NextReload(shooter?.ammoCounter ?? 0));
         audioManager?.Play("reload");
         if (shooter != null) shooter.ammoCounter = 0;
         if (settingsScript != null) settingsScript.bulletsPopup = true;
     }
 
-    IEnumerator Reload(int amount)
+    // reloads can overlap (two reload points close together): each runs its own steps, and steps that have
+    // finished serve the next reload
+    readonly List<ReloadSteps> _reloads = new();
+
+    ReloadSteps NextReload(int amount)
     {
-        yield return ReloadRefillDelay;
-        if (!isDead) shooter?.Reload(amount);
-        yield return ReloadFadeDelay;
-        anim?.SetLayerWeight(2, 0f);
+        ReloadSteps? steps = null;
+        foreach (var r in _reloads) if (!r.running) { steps = r; break; }
+        if (steps == null) _reloads.Add(steps = new ReloadSteps(this));
+        steps.Begin(amount);
+        return steps;
+    }
+
+    /// <summary>
+    /// A reload's timed steps: after 0.25 s the magazine is refilled with <c>amount</c> (unless the runner died),
+    /// 0.75 s later the reload layer fades out.
+    /// </summary>
+    sealed class ReloadSteps(PlayerScript player) : IEnumerator
+    {
+        int _amount, _step;
+        public bool running;
+        public object? Current { get; private set; }
+
+        public void Begin(int amount) { _amount = amount; _step = 0; running = true; Current = null; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0: Current = ReloadRefillDelay; return true;
+                case 1:
+                    if (!player.isDead) player.shooter?.Reload(_amount);
+                    Current = ReloadFadeDelay;
+                    return true;
+                case 2:
+                    running = false;
+                    Current = null;
+                    player.anim?.SetLayerWeight(2, 0f);
+                    return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     /// <summary>Eases the time scale back to 1 over 0.5 s of real time.</summary>

@@ -68,36 +68,85 @@ public class UpgradePopupScript : Component
     }
 
     /// <summary>Sends the buttons up one after another, then the caption (<paramref name="up"/>), or down again.</summary>
-    public void PopupButtons(bool up) => StartCoroutine(up ? Up() : Down());
-
-    IEnumerator Up()
+    public void PopupButtons(bool up)
     {
-        for (int k = 0; k < upgradeButtons.Length; k++)
-        {
-            var b = upgradeButtons[k];
-            if (b == null) continue;
-            // a button with no ability to give stays hidden
-            if (b.type != Abilities.None)
-            {
-                b.SetPopup(true);
-                if (b.buttonClick != null) b.buttonClick.enabled = true;
-            }
-            yield return waitFor;
-        }
-        SetPopup(true);
+        // the steps of a finished run serve the next one; runs still going on keep theirs
+        PopSteps? steps = null;
+        foreach (var p in _pops) if (!p.running) { steps = p; break; }
+        if (steps == null) _pops.Add(steps = new PopSteps(this));
+        Routine.Run(this, steps.Begin(up));
     }
 
-    IEnumerator Down()
+    readonly List<PopSteps> _pops = new(2);
+
+    /// <summary>
+    /// Up: each button with an ability to give pops up and becomes clickable, <see cref="waitFor"/> apart (a
+    /// missing button takes no wait), then the caption grows. Down: every button stops taking clicks, after a
+    /// wait the caption shrinks, then each button goes down, a wait after each.
+    /// </summary>
+    sealed class PopSteps(UpgradePopupScript popup) : IEnumerator
     {
-        for (int k = 0; k < upgradeButtons.Length; k++)
-            if (upgradeButtons[k]?.buttonClick is StandardAssets.ButtonClick c) c.enabled = false;
-        yield return waitFor;
-        SetPopup(false);
-        for (int k = 0; k < upgradeButtons.Length; k++)
+        bool _up;
+        int _state, _k;
+        public bool running;
+        public object? Current { get; private set; }
+
+        public PopSteps Begin(bool up)
         {
-            upgradeButtons[k]?.SetPopup(false);
-            yield return waitFor;
+            _up = up; _state = 0; _k = 0; running = true; Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            var buttons = popup.upgradeButtons;
+            if (_up)
+            {
+                if (_state != 0) return Finish();
+                while (_k < buttons.Length)
+                {
+                    var b = buttons[_k++];
+                    if (b == null) continue;
+                    if (b.type != Abilities.None)
+                    {
+                        b.SetPopup(true);
+                        if (b.buttonClick != null) b.buttonClick.enabled = true;
+                    }
+                    Current = popup.waitFor;
+                    return true;
+                }
+                _state = 1;
+                popup.SetPopup(true);
+                return Finish();
+            }
+            switch (_state)
+            {
+                case 0:
+                    for (int k = 0; k < buttons.Length; k++)
+                        if (buttons[k]?.buttonClick is StandardAssets.ButtonClick c) c.enabled = false;
+                    _state = 1;
+                    Current = popup.waitFor;
+                    return true;
+                case 1:
+                    popup.SetPopup(false);
+                    _state = 2;
+                    goto case 2;
+                case 2:
+                    if (_k < buttons.Length)
+                    {
+                        buttons[_k++]?.SetPopup(false);
+                        Current = popup.waitFor;
+                        return true;
+                    }
+                    _state = 3;
+                    return Finish();
+                default: return Finish();
+            }
+        }
+
+        bool Finish() { running = false; Current = null; return false; }
+
+        public void Reset() => _state = _k = 0;
     }
 
     /// <summary>Starts the caption's grow (<paramref name="up"/>) or shrink.</summary>
