@@ -10,7 +10,12 @@ public sealed class SceneObject
 {
     internal readonly List<Component> _components = new();
     bool _activeSelf = true;
-    internal bool _destroyed;
+    bool _dead;
+    internal bool _destroyed { get => _dead; set { _dead = value; _activationEpoch++; } }
+    // activeInHierarchy as last worked out, good while no object anywhere has changed its activation, parent or life
+    internal static int _activationEpoch;
+    int _activeEpoch = -1;
+    bool _activeKept;
     internal bool _destroyQueued;
     internal bool _isRoot;
     internal int _rootGeneration;
@@ -34,8 +39,12 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent) if (!t.sceneObject._activeSelf) return false;
-            return !_destroyed;
+            if (_activeEpoch == _activationEpoch) return _activeKept;
+            bool active = !_dead;
+            if (active) for (var t = transform; t != null; t = t.parent) if (!t.sceneObject._activeSelf) { active = false; break; }
+            _activeKept = active;
+            _activeEpoch = _activationEpoch;
+            return active;
         }
     }
     /// <summary>Kept when another scene loads (roots only).</summary>
@@ -57,12 +66,14 @@ public sealed class SceneObject
         if (_activeSelf == value || _destroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        _activationEpoch++;
         bool now = activeInHierarchy;
         if (was != now) Lifecycle.HierarchyActivationChanged(this, now);
     }
 
     internal void OnParentChanged(bool wasInScene)
     {
+        _activationEpoch++;
         if (transform.parent != null) Scene.RemoveRoot(this);
         else if (!_destroyed) Scene.AddRoot(this);
         // a subtree moved under an inactive parent (or out of one) changes activation

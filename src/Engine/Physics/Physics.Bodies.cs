@@ -287,12 +287,7 @@ public static partial class Physics
         _dirty = true;
     }
 
-    static int Depth(Transform t)
-    {
-        int d = 0;
-        for (var p = t.parent; p != null; p = p.parent) d++;
-        return d;
-    }
+    static int Depth(Transform t) => t.depth;
 
     static int[] _depthCounts = new int[16];
     static Rigidbody[] _depthScratch = new Rigidbody[64];
@@ -338,40 +333,14 @@ public static partial class Physics
     }
 
     /// <summary>
-    /// The world position, rotation and scale of a transform and its depth, from one walk up its parents. The
-    /// results are those of <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and
-    /// <see cref="Transform.lossyScale"/> to the bit: the same operations in the same order.
+    /// The world position, rotation and scale of a transform and its depth: the values of
+    /// <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and <see cref="Transform.lossyScale"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        var chain = _chain;
-        int n = 0;
-        for (var x = t; x != null; x = x.parent)
-        {
-            if (n == chain.Length) { Array.Resize(ref _chain, n * 2); chain = _chain; }
-            chain[n++] = x;
-        }
-        var root = chain[n - 1];
-        Quaternion q = root.localRotation;
-        Vector3 s = root.localScale;
-        for (int i = n - 2; i >= 0; i--)
-        {
-            var x = chain[i];
-            q = Quaternion.Normalize(q * x.localRotation);
-            s *= x.localScale;
-        }
-        Vector3 p = t.localPosition;
-        for (int i = 1; i < n; i++)
-        {
-            var a = chain[i];
-            p = Vector3.Transform(p * a.localScale, a.localRotation) + a.localPosition;
-        }
-        Array.Clear(chain, 0, n);
-        position = p;
-        rotation = q;
-        scale = s;
-        return n - 1;
+        t.GetWorldPose(out position, out rotation, out scale);
+        return t.depth;
     }
 
     /// <summary>Reads a body's transform pose for this step, once.</summary>

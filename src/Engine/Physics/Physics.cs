@@ -44,7 +44,6 @@ public static partial class Physics
     static readonly List<Rigidbody> _stepBodies = new();      // the bodies the step moves, parents before children
     static readonly List<Rigidbody> _idleMoves = new();       // idle bodies with a MovePosition/MoveRotation waiting
     static readonly List<Collider> _belowScratch = new();
-    static Transform[] _chain = new Transform[32];
     static long _poseFrame;                                   // stamp of the transform poses read this step
     static bool _stepListDirty;
     static bool _jointSolvingDirty;
@@ -126,7 +125,6 @@ public static partial class Physics
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
         _stepBodies.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
-        Array.Clear(_chain);
         _stepListDirty = _jointSolvingDirty = false;
         _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
         _dirty = false;
