@@ -91,6 +91,12 @@ public sealed class Animator : Component
     /// <summary>Playback speed multiplier for every layer.</summary>
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>
+    /// While set, the animator plays on (time, transitions and events go on as ever) but writes no pose, and the rigs
+    /// over it stand still: the bones hold the last pose written, so a character nobody can see costs almost nothing.
+    /// Cleared, the next evaluation writes the pose of the time reached.
+    /// </summary>
+    public bool holdPose;
 
     internal override bool WantsFrameCalls => false;
 
@@ -366,7 +372,7 @@ public sealed class Animator : Component
         if (!float.IsFinite(dt)) dt = 0f;
         var ls = _controller.layers;
         for (int l = 0; l < _layers.Length; l++) Step(l, ls[l], _layers[l], dt, events);
-        WritePose();
+        if (!holdPose) WritePose();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -32,7 +32,12 @@ public sealed class SceneObject
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
     /// <summary>Physics and camera layer, 0 to 31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set { if (value == _layer) return; _layer = value; Physics.RulesChanged(); }
+    }
+    int _layer;
     public Transform transform { get; }
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy

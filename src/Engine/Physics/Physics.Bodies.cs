@@ -70,6 +70,7 @@ public static partial class Physics
 
     static void Attach(Rigidbody rb, Collider c)
     {
+        rb._atRest = false;
         if (rb._idle) ResumeIdle(rb);
         _stepListDirty = true;
         var shape = ShapeOf(c, c.transform.lossyScale);
@@ -99,6 +100,7 @@ public static partial class Physics
         b.Restitution = 0f;
         c._seenPos = t.position;
         c._seenRot = t.rotation;
+        c._restVersion = t.worldVersion;
         b.Position = c._seenPos;
         b.Orientation = c._seenRot;
         c._treeTrigger = c.isTrigger;
@@ -167,6 +169,7 @@ public static partial class Physics
         {
             var rb = c._owner;
             c._owner = null;
+            rb._atRest = false;
             rb._colliders.Remove(c);
             _stepListDirty = true;
             var b = rb._body;
@@ -223,6 +226,7 @@ public static partial class Physics
         rb._massDirty = true;
         rb._dampingStep = -1f;
         rb._idle = false;
+        rb._atRest = rb._resting = false;
         rb._poseFrame = -1;
         rb._written = false;
         _stepListDirty = true;
@@ -353,6 +357,7 @@ public static partial class Physics
 
     internal static void TriggerFlagChanged(Collider c)
     {
+        RulesChanged();
         if (!c._inWorld) return;
         var shape = c._shape!;
         if (shape.RigidBody != null)
@@ -426,6 +431,7 @@ public static partial class Physics
         if (!c._geometryDirty && pos == c._gPos && rot == c._gRot && scale == c._gScale) return false;
         ApplyGeometry(c, rb, pos, rot, scale);
         if (c._inWorld) _world.DynamicTree.Update(c._shape!);
+        if (rb != null) rb._atRest = false;
         if (rb != null && !c.isTrigger) rb._massDirty = true;
         return true;
     }
@@ -438,6 +444,7 @@ public static partial class Physics
     {
         var b = rb._body!;
         rb._massDirty = false;
+        rb._atRest = false;
         var cols = rb._colliders;
         bool anySolid = false;
         for (int i = 0; i < cols.Count; i++) if (!cols[i].isTrigger) { anySolid = true; break; }

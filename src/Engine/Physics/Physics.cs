@@ -140,6 +140,7 @@ public static partial class Physics
         CheckLayer(a); CheckLayer(b);
         if (ignore) { _collides[a] &= ~(1 << b); _collides[b] &= ~(1 << a); }
         else { _collides[a] |= 1 << b; _collides[b] |= 1 << a; }
+        RulesChanged();
         ClearAllContacts();
     }
 
@@ -163,6 +164,7 @@ public static partial class Physics
             : (a._ignored?.Remove(b._id) ?? false) | (b._ignored?.Remove(a._id) ?? false);
         if (changed)
         {
+            RulesChanged();
             ClearContacts(a);
             ClearContacts(b);
         }
@@ -305,6 +307,7 @@ public static partial class Physics
     {
         var b = rb._body;
         if (b == null) return;
+        rb._atRest = false;
         rb._seenPos = p;
         rb._seenRot = q;
         b.Position = p + Vector3.Transform(rb._com, q);
@@ -317,7 +320,11 @@ public static partial class Physics
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            WorldPose(c.transform, out var p, out var q, out var s);
+            var t = c.transform;
+            int version = t.worldVersion;
+            if (version == c._restVersion) continue;     // its transform has not changed since it was last read
+            c._restVersion = version;
+            WorldPose(t, out var p, out var q, out var s);
             if (p != c._seenPos || q != c._seenRot)
             {
                 var b = c._staticBody!;
@@ -432,11 +439,17 @@ public static partial class Physics
         // every stepped body's transform pose, read once for the sort, the colliders and the drive below
         _poseFrame++;
         var list = _stepBodies;
-        for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            rb._resting = rb._atRest && rb.isKinematic && Unmoved(rb);
+            if (!rb._resting) ReadPose(rb);
+        }
         SortBodiesByDepth();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
+            if (rb._resting) continue;
             var cols = rb._colliders;
             for (int k = 0; k < cols.Count; k++) RefreshGeometry(cols[k], rb);
         }
@@ -444,7 +457,7 @@ public static partial class Physics
         // colliders and joints resolved just now may have added bodies or brought idle ones back
         if (RefreshStepList())
         {
-            for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
+            for (int i = 0; i < list.Count; i++) { list[i]._resting = false; ReadPose(list[i]); }
             SortBodiesByDepth();
         }
         for (int i = 0; i < _statics.Count; i++)
@@ -458,6 +471,7 @@ public static partial class Physics
             var rb = list[i];
             var b = rb._body;
             if (b == null) continue;
+            if (rb._resting) continue;      // where its transform is, as it was last step
             ReadPose(rb);
             if (rb.isKinematic) { DriveKinematic(rb, b, dt); continue; }
 
@@ -489,6 +503,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DriveKinematic(Rigidbody rb, JBody b, float dt)
     {
+        rb._atRest = false;
         var tp = rb._hasMovePosition ? rb._movePosition : rb._tPos;
         var tq = rb._hasMoveRotation ? rb._moveRotation : rb._tRot;
         if (!rb._hasMovePosition) rb._seenPos = tp;
@@ -506,6 +521,7 @@ public static partial class Physics
             // where it should be: it stays (and may fall asleep)
             if (bv != Vector3.Zero) b.Velocity = JVector.Zero;
             if (bw != Vector3.Zero) b.AngularVelocity = JVector.Zero;
+            if (!rb._hasMovePosition && !rb._hasMoveRotation) MarkAtRest(rb);
             return;
         }
         if (delta.Length() > kinematicTeleportDistance)
@@ -529,6 +545,34 @@ public static partial class Physics
         Vector3 v = delta.LengthSquared() > 1e-14f ? delta / dt : Vector3.Zero;
         if (v != bv) b.Velocity = v;
         if (w != bw) b.AngularVelocity = w;
+        // too close to its target to be moved: the next steps would find the same while the target holds
+        if (v == Vector3.Zero && w == Vector3.Zero && !rb._hasMovePosition && !rb._hasMoveRotation) MarkAtRest(rb);
+    }
+
+    /// <summary>
+    /// A kinematic body found where its transform is: until the transform, a collider's transform or its shape
+    /// changes (or something sets its velocity or pose), each step would find the same and is skipped for it.
+    /// </summary>
+    static void MarkAtRest(Rigidbody rb)
+    {
+        rb._atRest = true;
+        rb._restVersion = rb.transform.worldVersion;
+        var cols = rb._colliders;
+        for (int k = 0; k < cols.Count; k++) cols[k]._restVersion = cols[k].transform.worldVersion;
+    }
+
+    /// <summary>Whether nothing that places a body at rest or its colliders has changed since it came to rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Unmoved(Rigidbody rb)
+    {
+        if (rb._hasMovePosition || rb._hasMoveRotation || rb.transform.worldVersion != rb._restVersion) return false;
+        var cols = rb._colliders;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var c = cols[k];
+            if (c._geometryDirty || c.transform.worldVersion != c._restVersion) return false;
+        }
+        return true;
     }
 
     /// <summary>Between sub-steps: a dynamic body whose transform was moved by a callback jumps there.</summary>
