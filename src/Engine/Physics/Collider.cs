@@ -45,6 +45,7 @@ public abstract class Collider : Component
     // whether it stood still between the last two trigger passes, and what it was at the last one
     internal bool _still;
     internal int _stillStamp = int.MinValue, _stillPose, _stillGeom;
+    internal int _awakeStamp;          // the trigger pass that found it awake
     internal int _poseVersion;
     // static colliders: the transform pose last copied to the body
     internal Vector3 _seenPos;

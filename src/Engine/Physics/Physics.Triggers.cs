@@ -47,6 +47,8 @@ public static partial class Physics
     static readonly List<Collider> _sweep = new(512);
     static readonly List<Collider> _sweepOpen = new(128);
     static readonly List<Collider> _sweepOpenSolids = new(128);
+    static readonly List<Collider> _awake = new(128);
+    static readonly List<IDynamicTreeProxy> _treeHits = new(64);
     static readonly List<FoundPair> _found = new(512);
     static FoundPair[] _foundSorted = new FoundPair[512];
     static int[] _perTrigger = new int[64];
@@ -65,7 +67,7 @@ public static partial class Physics
     static void ResetEvents()
     {
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
-        _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _found.Clear(); _newArbiters.Clear();
+        _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _awake.Clear(); _treeHits.Clear(); _found.Clear(); _newArbiters.Clear();
         for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
         _sweep.Clear(); _collisionKeys.Clear();
         _stamp = 0;
@@ -115,7 +117,9 @@ public static partial class Physics
         var rb = b._owner;
         if (ra != null && !ra.quietAtRest) return false;
         if (rb != null && !rb.quietAtRest) return false;
-        return !_rulesChangedThisPass && Still(a) && Still(b);
+        // both are looked at even when the rules changed, so that the next pass knows whether they moved
+        bool still = Still(a) & Still(b);
+        return still && !_rulesChangedThisPass;
     }
 
     /// <summary>Ends every pair of a collider that leaves the world: only the other side hears the exit.</summary>
@@ -169,6 +173,7 @@ public static partial class Physics
     static void FindTriggerCandidates()
     {
         _found.Clear();
+        if (!_rulesChangedThisPass && FindAroundAwake()) return;
         var list = _sweep;
         // drop what left the world, read the boxes and bring the order up to date
         int n = 0;
@@ -204,6 +209,67 @@ public static partial class Physics
         openTriggers.Clear();
         openSolids.Clear();
         if (_found.Count > 1) SortFound();
+    }
+
+    /// <summary>
+    /// When few colliders are awake (moving, changed, or on a body that is not <see cref="Rigidbody.quietAtRest"/>),
+    /// finds the pairs from them alone, each asking the world's tree what its box meets: a pair of two quiet
+    /// colliders that stood still says nothing (see <see cref="Resting"/>), so these are all the pairs the sweep
+    /// would find. False, having found nothing, when too many are awake for that to pay.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool FindAroundAwake()
+    {
+        var list = _sweep;
+        var awake = _awake;
+        awake.Clear();
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._inWorld) { c._inSweep = false; continue; }
+            list[n++] = c;
+            var rb = c._owner;
+            bool quiet = rb == null || rb.quietAtRest;
+            c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
+            if (c._awakeStamp == _stamp) awake.Add(c);
+        }
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
+        if (awake.Count * 8 > list.Count)
+        {
+            awake.Clear();
+            return false;
+        }
+        var tree = _world.DynamicTree;
+        var hits = _treeHits;
+        for (int i = 0; i < awake.Count; i++)
+        {
+            var e = awake[i];
+            var box = e._shape!.WorldBoundingBox;
+            hits.Clear();
+            tree.Query(hits, box);
+            bool eTrigger = e.isTrigger;
+            for (int k = 0; k < hits.Count; k++)
+            {
+                if (hits[k] is not ColliderShape s) continue;
+                var a = s.collider;
+                if (a == e || !a._inWorld || a._shape != s) continue;
+                // a pair of two awake colliders is found from the one with the lower id
+                if (a._awakeStamp == _stamp && a._id < e._id) continue;
+                bool aTrigger = a.isTrigger;
+                if (!aTrigger && !eTrigger) continue;
+                Collider t, c;
+                if (aTrigger && (!eTrigger || a._id < e._id)) { t = a; c = e; } else { t = e; c = a; }
+                if (t._owner == null && c._owner == null) continue;
+                if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
+                if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
+                _found.Add(new FoundPair { t = t, c = c });
+            }
+        }
+        hits.Clear();
+        awake.Clear();
+        if (_found.Count > 1) SortFound();
+        return true;
     }
 
     /// <summary>Pairs <paramref name="e"/> with the open colliders of one list that it may meet, dropping those left behind.</summary>
