@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QuarterTime.Engine;
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class SceneObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_activeEpoch == _activationEpoch) return _activeKept;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace QuarterTime.Engine;
 
@@ -137,6 +138,7 @@ public sealed class Transform
         MarkStale();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MarkStale()
     {
         _stale = true;
@@ -150,6 +152,7 @@ public sealed class Transform
     }
 
     /// <summary>Computes the world pose from the parent's kept pose (the parent first, when it is stale too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         var p = _parent;

@@ -553,6 +553,7 @@ public static partial class Physics
     /// A kinematic body found where its transform is: until the transform, a collider's transform or its shape
     /// changes (or something sets its velocity or pose), each step would find the same and is skipped for it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MarkAtRest(Rigidbody rb)
     {
         rb._atRest = true;
