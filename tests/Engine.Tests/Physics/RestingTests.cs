@@ -101,7 +101,8 @@ public class RestingTests
     {
         var host = Fresh();
         var (root, bones, _) = Crowd(quiet: true);
-        host.Step(30);
+        host.Step(90);                                    // long enough for the world to put them to sleep
+        Assert.All(bones, b => Assert.True(b.IsSleeping()));
         Assert.True(Physics.Raycast(new Vector3(-1f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Ignore) && hit.collider.name == "Bone0");
         root.localPosition = new Vector3(0f, 0f, 1f);
         root.localRotation = MathX.Euler(0f, 90f, 0f);

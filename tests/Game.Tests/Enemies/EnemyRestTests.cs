@@ -25,7 +25,7 @@ public class EnemyRestTests
 
         var held = Pose(far);
         float t0 = far.anim.GetCurrentAnimatorStateInfo().normalizedTime;
-        f.host.StepSeconds(0.7f);
+        f.host.StepSeconds(1.6f);                 // past the time the world takes to put still bodies to sleep
         Assert.Equal(held, Pose(far));
         Assert.True(far.anim.GetCurrentAnimatorStateInfo().normalizedTime > t0);
         // its bodies are where its bones are drawn
