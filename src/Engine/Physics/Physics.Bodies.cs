@@ -326,6 +326,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SortBodiesByDepth()
     {
+        _depthChanged = false;
         var list = _stepBodies;
         for (int i = 1; i < list.Count; i++)
         {
@@ -352,7 +353,8 @@ public static partial class Physics
     {
         if (rb._poseFrame == _poseFrame) return;
         rb._poseFrame = _poseFrame;
-        rb._depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
+        int depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
+        if (depth != rb._depth) { rb._depth = depth; _depthChanged = true; }
     }
 
     internal static void TriggerFlagChanged(Collider c)
@@ -379,6 +381,7 @@ public static partial class Physics
     internal static void GeometryChanged(Collider c)
     {
         c._geometryDirty = true;
+        if (c._owner != null) c._owner._atRest = false;
         _dirty = true;
     }
 

@@ -46,6 +46,7 @@ public static partial class Physics
     static readonly List<Collider> _belowScratch = new();
     static long _poseFrame;                                   // stamp of the transform poses read this step
     static bool _stepListDirty;
+    static bool _depthChanged = true;                         // a stepped body changed depth since the last sort
     static bool _jointSolvingDirty;
     static readonly List<Collider> _statics = new();
     static readonly List<Collider> _triggers = new();
@@ -126,6 +127,7 @@ public static partial class Physics
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
         _stepBodies.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
         _stepListDirty = _jointSolvingDirty = false;
+        _depthChanged = true;
         _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
         _dirty = false;
         _stepping = false;
@@ -445,7 +447,7 @@ public static partial class Physics
             rb._resting = rb._atRest && rb.isKinematic && Unmoved(rb);
             if (!rb._resting) ReadPose(rb);
         }
-        SortBodiesByDepth();
+        if (_depthChanged) SortBodiesByDepth();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -557,9 +559,17 @@ public static partial class Physics
     static void MarkAtRest(Rigidbody rb)
     {
         rb._atRest = true;
-        rb._restVersion = rb.transform.worldVersion;
+        var t = rb.transform;
+        rb._restVersion = t.worldVersion;
+        bool own = true;
         var cols = rb._colliders;
-        for (int k = 0; k < cols.Count; k++) cols[k]._restVersion = cols[k].transform.worldVersion;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var ct = cols[k].transform;
+            cols[k]._restVersion = ct.worldVersion;
+            if (ct != t) own = false;
+        }
+        rb._restOwnTransform = own;
     }
 
     /// <summary>Whether nothing that places a body at rest or its colliders has changed since it came to rest.</summary>
@@ -567,6 +577,9 @@ public static partial class Physics
     static bool Unmoved(Rigidbody rb)
     {
         if (rb._hasMovePosition || rb._hasMoveRotation || rb.transform.worldVersion != rb._restVersion) return false;
+        // a change of a collider's shape takes the body out of rest (see GeometryChanged); colliders on the body's
+        // own transform move only with it
+        if (rb._restOwnTransform) return true;
         var cols = rb._colliders;
         for (int k = 0; k < cols.Count; k++)
         {

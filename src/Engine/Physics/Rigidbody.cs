@@ -64,6 +64,7 @@ public sealed class Rigidbody : Component
     internal bool _atRest;
     internal bool _resting;                      // this step leaves it be
     internal int _restVersion;
+    internal bool _restOwnTransform;             // every collider sits on the body's own transform
 
     internal override bool WantsFrameCalls => false;
 

@@ -116,4 +116,26 @@ public class RestingTests
         host.Step(5);
         Assert.True((bones[1].position - bones[1].transform.position).Length() < 1e-3f);
     }
+
+    [Fact]
+    public void A_resting_body_whose_collider_changes_or_that_moves_under_a_new_parent_is_found_where_it_now_is()
+    {
+        var host = Fresh();
+        var (_, bones, _) = Crowd(quiet: true);
+        host.Step(90);
+        var ball = bones[0].GetComponent<SphereCollider>()!;
+        ball.center = new Vector3(0f, 0f, 3f);                 // the bone stays, its ball moves a little forward
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(-1f, 5f, 3f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Bone0", hit.collider.name);
+
+        var carrier = Obj("Carrier", new Vector3(0f, 0f, -6f)).transform;
+        var deeper = Obj("Deeper", new Vector3(0f, 0f, -6f), carrier).transform;
+        bones[2].transform.SetParent(deeper, worldPositionStays: false);   // now at (1, 1, -6)
+        host.Step(2);
+        Assert.True((bones[2].position - new Vector3(1f, 1f, -6f)).Length() < 1e-3f, $"at {bones[2].position}");
+        carrier.position += new Vector3(0f, 0f, -1f);
+        host.Step(2);
+        Assert.True((bones[2].position - new Vector3(1f, 1f, -7f)).Length() < 1e-3f, $"at {bones[2].position}");
+    }
 }
