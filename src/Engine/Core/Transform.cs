@@ -134,9 +134,17 @@ public sealed class Transform
     /// <summary>This transform moved relative to its parent: it and everything below it are stale.</summary>
     void Changed()
     {
-        if (_stale) { _worldVersion++; return; }   // its subtree is stale already
+        if (_stale)
+        {
+            _worldVersion++;                       // its subtree is stale already
+            if (_parkedBody != null) Physics.Unpark(_parkedBody);
+            return;
+        }
         MarkStale();
     }
+
+    /// <summary>A resting body on this transform that the physics step leaves out until the transform moves.</summary>
+    internal Rigidbody? _parkedBody;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MarkStale()
@@ -144,6 +152,7 @@ public sealed class Transform
         _stale = true;
         _matrixKept = false;
         _worldVersion++;
+        if (_parkedBody != null) Physics.Unpark(_parkedBody);
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];

@@ -263,6 +263,7 @@ public static partial class Physics
 
     internal static void RemoveBody(Rigidbody rb)
     {
+        Unpark(rb);
         var b = rb._body;
         if (b == null) return;
         UnbuildJointsOf(rb);
@@ -327,6 +328,7 @@ public static partial class Physics
     static void SortBodiesByDepth()
     {
         _depthChanged = false;
+        _movingDirty = true;
         var list = _stepBodies;
         for (int i = 1; i < list.Count; i++)
         {

@@ -89,7 +89,7 @@ public static partial class Physics
     {
         if (c._stillStamp == _stamp) return c._still;
         var rb = c._owner;
-        if (rb != null && rb._resting)
+        if (rb != null && rb._resting && rb._atRest)
         {
             // a kinematic body this step left where it was: it has not moved since the last pass
             c._still = c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom;

@@ -42,6 +42,8 @@ public static partial class Physics
 
     static readonly List<Rigidbody> _bodies = new();          // every body in the world
     static readonly List<Rigidbody> _stepBodies = new();      // the bodies the step moves, parents before children
+    static readonly List<Rigidbody> _moving = new();          // those of them not parked, in the same order
+    static bool _movingDirty = true;
     static readonly List<Rigidbody> _idleMoves = new();       // idle bodies with a MovePosition/MoveRotation waiting
     static readonly List<Collider> _belowScratch = new();
     static long _poseFrame;                                   // stamp of the transform poses read this step
@@ -125,7 +127,8 @@ public static partial class Physics
         kinematicTeleportDistance = 2f;
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
-        _stepBodies.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
+        _stepBodies.Clear(); _moving.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
+        _movingDirty = true;
         _stepListDirty = _jointSolvingDirty = false;
         _depthChanged = true;
         _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
@@ -398,6 +401,7 @@ public static partial class Physics
         }
         SortStepBodiesByDepthStable();
         _stepListDirty = false;
+        _movingDirty = true;
         return true;
     }
 
@@ -440,14 +444,16 @@ public static partial class Physics
         RefreshStepList();
         // every stepped body's transform pose, read once for the sort, the colliders and the drive below
         _poseFrame++;
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
             rb._resting = rb._atRest && rb.isKinematic && Unmoved(rb);
             if (!rb._resting) ReadPose(rb);
+            else if (rb._restOwnTransform && !rb._parked) Park(rb);
         }
         if (_depthChanged) SortBodiesByDepth();
+        list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -459,8 +465,10 @@ public static partial class Physics
         // colliders and joints resolved just now may have added bodies or brought idle ones back
         if (RefreshStepList())
         {
+            list = Moving();
             for (int i = 0; i < list.Count; i++) { list[i]._resting = false; ReadPose(list[i]); }
             SortBodiesByDepth();
+            list = Moving();
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -551,6 +559,37 @@ public static partial class Physics
         if (v == Vector3.Zero && w == Vector3.Zero && !rb._hasMovePosition && !rb._hasMoveRotation) MarkAtRest(rb);
     }
 
+    /// <summary>The stepped bodies that are not parked, parents before children.</summary>
+    static List<Rigidbody> Moving()
+    {
+        if (!_movingDirty) return _moving;
+        _movingDirty = false;
+        _moving.Clear();
+        for (int i = 0; i < _stepBodies.Count; i++) if (!_stepBodies[i]._parked) _moving.Add(_stepBodies[i]);
+        return _moving;
+    }
+
+    /// <summary>
+    /// Takes a resting body whose colliders all sit on its own transform out of the step's loops: the transform tells
+    /// it when it (or a parent) changes, and whatever else takes the body out of rest brings it back.
+    /// </summary>
+    static void Park(Rigidbody rb)
+    {
+        rb._parked = true;
+        rb.transform._parkedBody = rb;
+        _movingDirty = true;
+    }
+
+    internal static void Unpark(Rigidbody rb)
+    {
+        if (!rb._parked) return;
+        rb._parked = false;
+        rb._resting = false;
+        var t = rb.transform;
+        if (t._parkedBody == rb) t._parkedBody = null;
+        _movingDirty = true;
+    }
+
     /// <summary>
     /// A kinematic body found where its transform is: until the transform, a collider's transform or its shape
     /// changes (or something sets its velocity or pose), each step would find the same and is skipped for it.
@@ -593,7 +632,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FollowMovedTransforms()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -607,7 +646,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteBodiesToTransforms()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -629,7 +668,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FinishKinematicMoves()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++) FinishKinematicMove(list[i]);
         for (int i = 0; i < _idleMoves.Count; i++)
         {

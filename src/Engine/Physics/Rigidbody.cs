@@ -61,8 +61,15 @@ public sealed class Rigidbody : Component
     internal float _dampingStep = -1f;           // step length the damping factors were computed for
     internal float _dampingLinear, _dampingAngular;
     // a kinematic body found where its transform is, and the transform versions it was found at (see Physics.MarkAtRest)
-    internal bool _atRest;
+    internal bool _atRest
+    {
+        get => _rest;
+        set { _rest = value; if (!value && _parked) Physics.Unpark(this); }
+    }
+    bool _rest;
     internal bool _resting;                      // this step leaves it be
+    // out of the step's loops until its transform (or a parent) changes or something takes it out of rest
+    internal bool _parked;
     internal int _restVersion;
     internal bool _restOwnTransform;             // every collider sits on the body's own transform
 
