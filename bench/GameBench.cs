@@ -104,6 +104,7 @@ public static class GameBench
         }
         if (LevelSpawnManager.currentLevel == null) throw new InvalidOperationException($"{c.label}: the level was not built");
         int bodies = Physics.bodyCount, triggers = Physics.triggerCount, statics = Physics.staticColliderCount;
+        int restPairs = 0;
 
         // the level at rest: the menu over the built level, nobody tapping
         var rest = new List<double>(_restFrames);
@@ -113,6 +114,7 @@ public static class GameBench
             host.Step();
             if (i >= 60) rest.Add((Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency);
         }
+        restPairs = Physics.triggerPairCount;
 
         var costs = new List<double>(1 << 16);
         long playFrames = 0, allocated = 0, worstBytes = 0;
@@ -144,12 +146,13 @@ public static class GameBench
         if (!report) return;
         var (mean, p99, max) = Stats(costs);
         var (rMean, rP99, _) = Stats(rest);
+        double rMedian = Median(rest), median = Median(costs);
         long measured = Math.Max(1, playFrames - 60);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "game: {0}: {1} bodies, {2} triggers, {3} static colliders; build {4:F1} ms; at rest mean {5:F1} µs, p99 {6:F1} µs; " +
-            "{7} frames of play: mean {8:F1} µs, p99 {9:F1} µs, max {10:F1} µs per frame; {11:F1} bytes/frame after the first second, worst frame {12} bytes{13}",
+            "game: {0}: {1} bodies, {2} triggers, {3} static colliders; build {4:F1} ms; at rest mean {5:F1} µs, median {15:F1} µs, p99 {6:F1} µs, {14} trigger pairs; " +
+            "{7} frames of play: mean {8:F1} µs, median {16:F1} µs, p99 {9:F1} µs, max {10:F1} µs per frame; {11:F1} bytes/frame after the first second, worst frame {12} bytes{13}",
             c.label, bodies, triggers, statics, buildMs, rMean, rP99, playFrames, mean, p99, max,
-            (double)allocated / measured, worstBytes, ended < c.plays ? " (play cut short)" : ""));
+            (double)allocated / measured, worstBytes, ended < c.plays ? " (play cut short)" : "", restPairs, rMedian, median));
     }
 
     static int DeadEnemies()
@@ -157,6 +160,15 @@ public static class GameBench
         int n = 0;
         foreach (var e in SceneObject.FindObjectsOfType<EnemyScript>()) if (e.isDead) n++;
         return n;
+    }
+
+    /// <summary>The middle value: on a busy machine it moves less than the mean.</summary>
+    static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return 0;
+        var s = new List<double>(xs);
+        s.Sort();
+        return s[s.Count / 2];
     }
 
     static (double mean, double p99, double max) Stats(List<double> xs)

@@ -17,6 +17,8 @@ public static class LevelMaker
     public const int PerStage = 3;
     const float StageLength = 30f;
     const float FirstStage = 40f;
+    /// <summary>Longest piece of road (a level's pieces are at most 1000 long).</summary>
+    const float RoadPiece = 900f;
 
     /// <summary>The JSON text of a level with <paramref name="enemies"/> enemies.</summary>
     public static string Make(int enemies)
@@ -29,7 +31,15 @@ public static class LevelMaker
         var points = new List<string> { "[0, 0, 0]" };
         var triggers = new List<string>();
         var objects = new List<string>();
-        objects.Add($"{{\"type\": \"platform\", \"name\": \"road\", \"position\": [{F(end / 2f)}, -1, 0], \"size\": [{F(end + 40f)}, 2, 8]}}");
+        // the road from -20 to end + 20, in pieces no longer than a level's largest piece
+        float roadFrom = -20f, roadTo = end + 20f;
+        int pieces = Math.Max(1, (int)MathF.Ceiling((roadTo - roadFrom) / RoadPiece));
+        float pieceLength = (roadTo - roadFrom) / pieces;
+        for (int r = 0; r < pieces; r++)
+        {
+            float centre = roadFrom + (r + 0.5f) * pieceLength;
+            objects.Add($"{{\"type\": \"platform\", \"name\": \"road {r}\", \"position\": [{F(centre)}, -1, 0], \"size\": [{F(pieceLength)}, 2, 8]}}");
+        }
         int placed = 0;
         for (int s = 0; s < stages; s++)
         {

@@ -91,6 +91,12 @@ public sealed class Animator : Component
     /// <summary>Playback speed multiplier for every layer.</summary>
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>
+    /// While set, the animator plays on (time, transitions and events go on as ever) but writes no pose, and the rigs
+    /// over it stand still: the bones hold the last pose written, so a character nobody can see costs almost nothing.
+    /// Cleared, the next evaluation writes the pose of the time reached.
+    /// </summary>
+    public bool holdPose;
 
     internal override bool WantsFrameCalls => false;
 
@@ -366,7 +372,7 @@ public sealed class Animator : Component
         if (!float.IsFinite(dt)) dt = 0f;
         var ls = _controller.layers;
         for (int l = 0; l < _layers.Length; l++) Step(l, ls[l], _layers[l], dt, events);
-        WritePose();
+        if (!holdPose) WritePose();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -529,8 +535,8 @@ public sealed class Animator : Component
     {
         int n = _bones.Length;
         if (n == 0) return;
-        Array.Copy(_restRot, _acc, n);
-        Array.Copy(_restPos, _accP, n);
+        _restRot.AsSpan(0, n).CopyTo(_acc);
+        _restPos.AsSpan(0, n).CopyTo(_accP);
         var ls = _controller!.layers;
         for (int l = 0; l < _layers.Length; l++)
         {
@@ -591,8 +597,8 @@ public sealed class Animator : Component
     bool SampleState(AnimatorState st, double time, Quaternion[] srcR, Vector3[] srcP, Quaternion[] outR, Vector3[] outP)
     {
         int n = _bones.Length;
-        Array.Copy(srcR, outR, n);
-        Array.Copy(srcP, outP, n);
+        srcR.AsSpan(0, n).CopyTo(outR);
+        srcP.AsSpan(0, n).CopyTo(outP);
         switch (st.motion)
         {
             case AnimationClip clip:
@@ -603,8 +609,8 @@ public sealed class Animator : Component
                 bt.Weights(BlendValue(bt), out int a, out int b, out float wb);
                 SampleClip(bt._children[a].clip, time, outR, outP);
                 if (a == b || wb <= 0f) return true;
-                Array.Copy(srcR, _rc, n);
-                Array.Copy(srcP, _pc, n);
+                srcR.AsSpan(0, n).CopyTo(_rc);
+                srcP.AsSpan(0, n).CopyTo(_pc);
                 SampleClip(bt._children[b].clip, time, _rc, _pc);
                 for (int i = 0; i < n; i++)
                 {

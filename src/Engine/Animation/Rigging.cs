@@ -56,7 +56,7 @@ public sealed class Rig : Component
         }
         _runs = isActiveAndEnabled
                 && (_builder == null || _builder.destroyed || _builder.isActiveAndEnabled)
-                && (_animator == null || _animator.destroyed || _animator.isActiveAndEnabled);
+                && (_animator == null || _animator.destroyed || (_animator.isActiveAndEnabled && !_animator.holdPose));
     }
 
     internal void Restore()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QuarterTime.Engine;
 
 /// <summary>
@@ -10,7 +12,12 @@ public sealed class SceneObject
 {
     internal readonly List<Component> _components = new();
     bool _activeSelf = true;
-    internal bool _destroyed;
+    bool _dead;
+    internal bool _destroyed { get => _dead; set { _dead = value; _activationEpoch++; } }
+    // activeInHierarchy as last worked out, good while no object anywhere has changed its activation, parent or life
+    internal static int _activationEpoch;
+    int _activeEpoch = -1;
+    bool _activeKept;
     internal bool _destroyQueued;
     internal bool _isRoot;
     internal int _rootGeneration;
@@ -27,15 +34,25 @@ public sealed class SceneObject
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
     /// <summary>Physics and camera layer, 0 to 31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set { if (value == _layer) return; _layer = value; Physics.RulesChanged(); }
+    }
+    int _layer;
     public Transform transform { get; }
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
-            for (var t = transform; t != null; t = t.parent) if (!t.sceneObject._activeSelf) return false;
-            return !_destroyed;
+            if (_activeEpoch == _activationEpoch) return _activeKept;
+            bool active = !_dead;
+            if (active) for (var t = transform; t != null; t = t.parent) if (!t.sceneObject._activeSelf) { active = false; break; }
+            _activeKept = active;
+            _activeEpoch = _activationEpoch;
+            return active;
         }
     }
     /// <summary>Kept when another scene loads (roots only).</summary>
@@ -57,12 +74,14 @@ public sealed class SceneObject
         if (_activeSelf == value || _destroyed) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        _activationEpoch++;
         bool now = activeInHierarchy;
         if (was != now) Lifecycle.HierarchyActivationChanged(this, now);
     }
 
     internal void OnParentChanged(bool wasInScene)
     {
+        _activationEpoch++;
         if (transform.parent != null) Scene.RemoveRoot(this);
         else if (!_destroyed) Scene.AddRoot(this);
         // a subtree moved under an inactive parent (or out of one) changes activation

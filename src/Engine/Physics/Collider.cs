@@ -41,6 +41,11 @@ public abstract class Collider : Component
     internal Vector3 _gScale;
     // what the trigger pass's overlap cache compares: shape changes, and moves of a static collider
     internal int _geomVersion;
+    internal int _restVersion;         // its transform's version when its body came to rest
+    // whether it stood still between the last two trigger passes, and what it was at the last one
+    internal bool _still;
+    internal int _stillStamp = int.MinValue, _stillPose, _stillGeom;
+    internal int _awakeStamp;          // the trigger pass that found it awake
     internal int _poseVersion;
     // static colliders: the transform pose last copied to the body
     internal Vector3 _seenPos;

@@ -70,6 +70,7 @@ public static partial class Physics
 
     static void Attach(Rigidbody rb, Collider c)
     {
+        rb._atRest = false;
         if (rb._idle) ResumeIdle(rb);
         _stepListDirty = true;
         var shape = ShapeOf(c, c.transform.lossyScale);
@@ -99,6 +100,7 @@ public static partial class Physics
         b.Restitution = 0f;
         c._seenPos = t.position;
         c._seenRot = t.rotation;
+        c._restVersion = t.worldVersion;
         b.Position = c._seenPos;
         b.Orientation = c._seenRot;
         c._treeTrigger = c.isTrigger;
@@ -167,6 +169,7 @@ public static partial class Physics
         {
             var rb = c._owner;
             c._owner = null;
+            rb._atRest = false;
             rb._colliders.Remove(c);
             _stepListDirty = true;
             var b = rb._body;
@@ -223,6 +226,7 @@ public static partial class Physics
         rb._massDirty = true;
         rb._dampingStep = -1f;
         rb._idle = false;
+        rb._atRest = rb._resting = false;
         rb._poseFrame = -1;
         rb._written = false;
         _stepListDirty = true;
@@ -259,6 +263,7 @@ public static partial class Physics
 
     internal static void RemoveBody(Rigidbody rb)
     {
+        Unpark(rb);
         var b = rb._body;
         if (b == null) return;
         UnbuildJointsOf(rb);
@@ -287,12 +292,7 @@ public static partial class Physics
         _dirty = true;
     }
 
-    static int Depth(Transform t)
-    {
-        int d = 0;
-        for (var p = t.parent; p != null; p = p.parent) d++;
-        return d;
-    }
+    static int Depth(Transform t) => t.depth;
 
     static int[] _depthCounts = new int[16];
     static Rigidbody[] _depthScratch = new Rigidbody[64];
@@ -327,6 +327,8 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SortBodiesByDepth()
     {
+        _depthChanged = false;
+        _movingDirty = true;
         var list = _stepBodies;
         for (int i = 1; i < list.Count; i++)
         {
@@ -338,40 +340,14 @@ public static partial class Physics
     }
 
     /// <summary>
-    /// The world position, rotation and scale of a transform and its depth, from one walk up its parents. The
-    /// results are those of <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and
-    /// <see cref="Transform.lossyScale"/> to the bit: the same operations in the same order.
+    /// The world position, rotation and scale of a transform and its depth: the values of
+    /// <see cref="Transform.position"/>, <see cref="Transform.rotation"/> and <see cref="Transform.lossyScale"/>.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        var chain = _chain;
-        int n = 0;
-        for (var x = t; x != null; x = x.parent)
-        {
-            if (n == chain.Length) { Array.Resize(ref _chain, n * 2); chain = _chain; }
-            chain[n++] = x;
-        }
-        var root = chain[n - 1];
-        Quaternion q = root.localRotation;
-        Vector3 s = root.localScale;
-        for (int i = n - 2; i >= 0; i--)
-        {
-            var x = chain[i];
-            q = Quaternion.Normalize(q * x.localRotation);
-            s *= x.localScale;
-        }
-        Vector3 p = t.localPosition;
-        for (int i = 1; i < n; i++)
-        {
-            var a = chain[i];
-            p = Vector3.Transform(p * a.localScale, a.localRotation) + a.localPosition;
-        }
-        Array.Clear(chain, 0, n);
-        position = p;
-        rotation = q;
-        scale = s;
-        return n - 1;
+        t.GetWorldPose(out position, out rotation, out scale);
+        return t.depth;
     }
 
     /// <summary>Reads a body's transform pose for this step, once.</summary>
@@ -379,11 +355,13 @@ public static partial class Physics
     {
         if (rb._poseFrame == _poseFrame) return;
         rb._poseFrame = _poseFrame;
-        rb._depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
+        int depth = WorldPose(rb.transform, out rb._tPos, out rb._tRot, out rb._tScale);
+        if (depth != rb._depth) { rb._depth = depth; _depthChanged = true; }
     }
 
     internal static void TriggerFlagChanged(Collider c)
     {
+        RulesChanged();
         if (!c._inWorld) return;
         var shape = c._shape!;
         if (shape.RigidBody != null)
@@ -405,6 +383,7 @@ public static partial class Physics
     internal static void GeometryChanged(Collider c)
     {
         c._geometryDirty = true;
+        if (c._owner != null) c._owner._atRest = false;
         _dirty = true;
     }
 
@@ -457,6 +436,7 @@ public static partial class Physics
         if (!c._geometryDirty && pos == c._gPos && rot == c._gRot && scale == c._gScale) return false;
         ApplyGeometry(c, rb, pos, rot, scale);
         if (c._inWorld) _world.DynamicTree.Update(c._shape!);
+        if (rb != null) rb._atRest = false;
         if (rb != null && !c.isTrigger) rb._massDirty = true;
         return true;
     }
@@ -469,6 +449,7 @@ public static partial class Physics
     {
         var b = rb._body!;
         rb._massDirty = false;
+        rb._atRest = false;
         var cols = rb._colliders;
         bool anySolid = false;
         for (int i = 0; i < cols.Count; i++) if (!cols[i].isTrigger) { anySolid = true; break; }

@@ -46,6 +46,9 @@ public static partial class Physics
     // the trigger pass: every collider in the world, kept in order of the low x of its box, and the pairs it finds
     static readonly List<Collider> _sweep = new(512);
     static readonly List<Collider> _sweepOpen = new(128);
+    static readonly List<Collider> _sweepOpenSolids = new(128);
+    static readonly List<Collider> _awake = new(128);
+    static readonly List<IDynamicTreeProxy> _treeHits = new(64);
     static readonly List<FoundPair> _found = new(512);
     static FoundPair[] _foundSorted = new FoundPair[512];
     static int[] _perTrigger = new int[64];
@@ -54,6 +57,9 @@ public static partial class Physics
     static readonly Action<Arbiter> _onBeginCollide = arbiter => _newArbiters.Add(arbiter);
     static int _stamp;
     static bool _dispatching;
+    // changes of the rules that decide which pairs may touch (layers, the matrix, ignore rules, trigger flags)
+    static int _rulesVersion, _passRulesVersion;
+    static bool _rulesChangedThisPass;
 
     /// <summary>Number of trigger pairs currently overlapping.</summary>
     public static int triggerPairCount => _pairs.Count;
@@ -61,11 +67,59 @@ public static partial class Physics
     static void ResetEvents()
     {
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
-        _candidates.Clear(); _sweepOpen.Clear(); _found.Clear(); _newArbiters.Clear();
+        _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _awake.Clear(); _treeHits.Clear(); _found.Clear(); _newArbiters.Clear();
         for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
         _sweep.Clear(); _collisionKeys.Clear();
         _stamp = 0;
         _dispatching = false;
+        _rulesVersion = _passRulesVersion = 0;
+        _rulesChangedThisPass = false;
+    }
+
+    /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
+    internal static void RulesChanged() => _rulesVersion++;
+
+    /// <summary>
+    /// Whether the collider has stood still since the trigger pass before this one: its body (or, for a collider with
+    /// none, its own pose) has not moved and its shape has not changed. Worked out once a pass; a collider not looked
+    /// at in the pass before counts as moved.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool Still(Collider c)
+    {
+        if (c._stillStamp == _stamp) return c._still;
+        var rb = c._owner;
+        if (rb != null && rb._resting && rb._atRest)
+        {
+            // a kinematic body this step left where it was: it has not moved since the last pass
+            c._still = c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom;
+            c._stillStamp = _stamp;
+            c._stillGeom = c._geomVersion;
+            c._stillPose = rb._poseVersion;
+            return c._still;
+        }
+        int pose = PoseVersion(c);
+        c._still = c._stillStamp == _stamp - 1 && pose == c._stillPose && c._geomVersion == c._stillGeom;
+        c._stillStamp = _stamp;
+        c._stillPose = pose;
+        c._stillGeom = c._geomVersion;
+        return c._still;
+    }
+
+    /// <summary>
+    /// A pair that says nothing this pass: every rigid body in it is <see cref="Rigidbody.quietAtRest"/>, and both
+    /// sides stood still since the last pass (so its overlap is what it was, and the pair stays as it is, unreported).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Resting(Collider a, Collider b)
+    {
+        var ra = a._owner;
+        var rb = b._owner;
+        if (ra != null && !ra.quietAtRest) return false;
+        if (rb != null && !rb.quietAtRest) return false;
+        // both are looked at even when the rules changed, so that the next pass knows whether they moved
+        bool still = Still(a) & Still(b);
+        return still && !_rulesChangedThisPass;
     }
 
     /// <summary>Ends every pair of a collider that leaves the world: only the other side hears the exit.</summary>
@@ -119,6 +173,7 @@ public static partial class Physics
     static void FindTriggerCandidates()
     {
         _found.Clear();
+        if (!_rulesChangedThisPass && FindAroundAwake()) return;
         var list = _sweep;
         // drop what left the world, read the boxes and bring the order up to date
         int n = 0;
@@ -136,33 +191,109 @@ public static partial class Physics
         }
         if (n < list.Count) list.RemoveRange(n, list.Count - n);
 
-        var open = _sweepOpen;
-        open.Clear();
+        // the open triggers and the open solid colliders are kept apart: a solid collider looks only at the open
+        // triggers, since two solid ones never make a trigger pair (most colliders are solid, most pairs solid)
+        var openTriggers = _sweepOpen;
+        var openSolids = _sweepOpenSolids;
+        openTriggers.Clear();
+        openSolids.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             float minX = e._sweepMinX;
-            for (int k = open.Count - 1; k >= 0; k--)
+            bool eTrigger = e.isTrigger;
+            Meet(e, eTrigger, minX, openTriggers);
+            if (eTrigger) Meet(e, true, minX, openSolids);
+            (eTrigger ? openTriggers : openSolids).Add(e);
+        }
+        openTriggers.Clear();
+        openSolids.Clear();
+        if (_found.Count > 1) SortFound();
+    }
+
+    /// <summary>
+    /// When few colliders are awake (moving, changed, or on a body that is not <see cref="Rigidbody.quietAtRest"/>),
+    /// finds the pairs from them alone, each asking the world's tree what its box meets: a pair of two quiet
+    /// colliders that stood still says nothing (see <see cref="Resting"/>), so these are all the pairs the sweep
+    /// would find. False, having found nothing, when too many are awake for that to pay.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool FindAroundAwake()
+    {
+        var list = _sweep;
+        var awake = _awake;
+        awake.Clear();
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._inWorld) { c._inSweep = false; continue; }
+            list[n++] = c;
+            var rb = c._owner;
+            bool quiet = rb == null || rb.quietAtRest;
+            c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
+            if (c._awakeStamp == _stamp) awake.Add(c);
+        }
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
+        if (awake.Count * 8 > list.Count)
+        {
+            awake.Clear();
+            return false;
+        }
+        var tree = _world.DynamicTree;
+        var hits = _treeHits;
+        for (int i = 0; i < awake.Count; i++)
+        {
+            var e = awake[i];
+            var box = e._shape!.WorldBoundingBox;
+            hits.Clear();
+            tree.Query(hits, box);
+            bool eTrigger = e.isTrigger;
+            for (int k = 0; k < hits.Count; k++)
             {
-                var a = open[k];
-                if (a._sweepMaxX < minX)
-                {
-                    open[k] = open[^1];
-                    open.RemoveAt(open.Count - 1);
-                    continue;
-                }
-                if (!a.isTrigger && !e.isTrigger) continue;
+                if (hits[k] is not ColliderShape s) continue;
+                var a = s.collider;
+                if (a == e || !a._inWorld || a._shape != s) continue;
+                // a pair of two awake colliders is found from the one with the lower id
+                if (a._awakeStamp == _stamp && a._id < e._id) continue;
+                bool aTrigger = a.isTrigger;
+                if (!aTrigger && !eTrigger) continue;
                 Collider t, c;
-                if (a.isTrigger && (!e.isTrigger || a._id < e._id)) { t = a; c = e; } else { t = e; c = a; }
+                if (aTrigger && (!eTrigger || a._id < e._id)) { t = a; c = e; } else { t = e; c = a; }
                 if (t._owner == null && c._owner == null) continue;
                 if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
                 if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
                 _found.Add(new FoundPair { t = t, c = c });
             }
-            open.Add(e);
         }
-        open.Clear();
+        hits.Clear();
+        awake.Clear();
         if (_found.Count > 1) SortFound();
+        return true;
+    }
+
+    /// <summary>Pairs <paramref name="e"/> with the open colliders of one list that it may meet, dropping those left behind.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Meet(Collider e, bool eTrigger, float minX, List<Collider> open)
+    {
+        for (int k = open.Count - 1; k >= 0; k--)
+        {
+            var a = open[k];
+            if (a._sweepMaxX < minX)
+            {
+                open[k] = open[^1];
+                open.RemoveAt(open.Count - 1);
+                continue;
+            }
+            bool aTrigger = a.isTrigger;
+            Collider t, c;
+            if (aTrigger && (!eTrigger || a._id < e._id)) { t = a; c = e; } else { t = e; c = a; }
+            if (t._owner == null && c._owner == null) continue;
+            if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
+            if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
+            if (Resting(t, c)) continue;
+            _found.Add(new FoundPair { t = t, c = c });
+        }
     }
 
     /// <summary>Orders the found pairs by their trigger's place in the trigger list, then by the other collider's id.</summary>
@@ -197,6 +328,8 @@ public static partial class Physics
     static void DetectTriggers()
     {
         _stamp++;
+        _rulesChangedThisPass = _rulesVersion != _passRulesVersion;
+        _passRulesVersion = _rulesVersion;
         if (_triggers.Count > 0) FindTriggerCandidates();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -230,6 +363,7 @@ public static partial class Physics
         {
             var p = kv.Value;
             if (p.stamp == _stamp) continue;
+            if (p.entered && Resting(p.a, p.b)) continue;     // still overlapping, as at the last pass
             _scratchKeys.Add(kv.Key);
             if (p.entered)
                 _events.Add(new PhysicsEvent { a = p.a, b = p.b, key = kv.Key, kind = EventKind.Exit, toA = true, toB = true });

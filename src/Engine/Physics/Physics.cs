@@ -42,11 +42,13 @@ public static partial class Physics
 
     static readonly List<Rigidbody> _bodies = new();          // every body in the world
     static readonly List<Rigidbody> _stepBodies = new();      // the bodies the step moves, parents before children
+    static readonly List<Rigidbody> _moving = new();          // those of them not parked, in the same order
+    static bool _movingDirty = true;
     static readonly List<Rigidbody> _idleMoves = new();       // idle bodies with a MovePosition/MoveRotation waiting
     static readonly List<Collider> _belowScratch = new();
-    static Transform[] _chain = new Transform[32];
     static long _poseFrame;                                   // stamp of the transform poses read this step
     static bool _stepListDirty;
+    static bool _depthChanged = true;                         // a stepped body changed depth since the last sort
     static bool _jointSolvingDirty;
     static readonly List<Collider> _statics = new();
     static readonly List<Collider> _triggers = new();
@@ -125,9 +127,10 @@ public static partial class Physics
         kinematicTeleportDistance = 2f;
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
-        _stepBodies.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
-        Array.Clear(_chain);
+        _stepBodies.Clear(); _moving.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
+        _movingDirty = true;
         _stepListDirty = _jointSolvingDirty = false;
+        _depthChanged = true;
         _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
         _dirty = false;
         _stepping = false;
@@ -142,6 +145,7 @@ public static partial class Physics
         CheckLayer(a); CheckLayer(b);
         if (ignore) { _collides[a] &= ~(1 << b); _collides[b] &= ~(1 << a); }
         else { _collides[a] |= 1 << b; _collides[b] |= 1 << a; }
+        RulesChanged();
         ClearAllContacts();
     }
 
@@ -165,6 +169,7 @@ public static partial class Physics
             : (a._ignored?.Remove(b._id) ?? false) | (b._ignored?.Remove(a._id) ?? false);
         if (changed)
         {
+            RulesChanged();
             ClearContacts(a);
             ClearContacts(b);
         }
@@ -307,6 +312,7 @@ public static partial class Physics
     {
         var b = rb._body;
         if (b == null) return;
+        rb._atRest = false;
         rb._seenPos = p;
         rb._seenRot = q;
         b.Position = p + Vector3.Transform(rb._com, q);
@@ -319,7 +325,11 @@ public static partial class Physics
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            WorldPose(c.transform, out var p, out var q, out var s);
+            var t = c.transform;
+            int version = t.worldVersion;
+            if (version == c._restVersion) continue;     // its transform has not changed since it was last read
+            c._restVersion = version;
+            WorldPose(t, out var p, out var q, out var s);
             if (p != c._seenPos || q != c._seenRot)
             {
                 var b = c._staticBody!;
@@ -391,6 +401,7 @@ public static partial class Physics
         }
         SortStepBodiesByDepthStable();
         _stepListDirty = false;
+        _movingDirty = true;
         return true;
     }
 
@@ -433,12 +444,20 @@ public static partial class Physics
         RefreshStepList();
         // every stepped body's transform pose, read once for the sort, the colliders and the drive below
         _poseFrame++;
-        var list = _stepBodies;
-        for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
-        SortBodiesByDepth();
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
+            rb._resting = rb._atRest && rb.isKinematic && Unmoved(rb);
+            if (!rb._resting) ReadPose(rb);
+            else if (rb._restOwnTransform && !rb._parked) Park(rb);
+        }
+        if (_depthChanged) SortBodiesByDepth();
+        list = Moving();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            if (rb._resting) continue;
             var cols = rb._colliders;
             for (int k = 0; k < cols.Count; k++) RefreshGeometry(cols[k], rb);
         }
@@ -446,8 +465,10 @@ public static partial class Physics
         // colliders and joints resolved just now may have added bodies or brought idle ones back
         if (RefreshStepList())
         {
-            for (int i = 0; i < list.Count; i++) ReadPose(list[i]);
+            list = Moving();
+            for (int i = 0; i < list.Count; i++) { list[i]._resting = false; ReadPose(list[i]); }
             SortBodiesByDepth();
+            list = Moving();
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -460,6 +481,7 @@ public static partial class Physics
             var rb = list[i];
             var b = rb._body;
             if (b == null) continue;
+            if (rb._resting) continue;      // where its transform is, as it was last step
             ReadPose(rb);
             if (rb.isKinematic) { DriveKinematic(rb, b, dt); continue; }
 
@@ -491,6 +513,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DriveKinematic(Rigidbody rb, JBody b, float dt)
     {
+        rb._atRest = false;
         var tp = rb._hasMovePosition ? rb._movePosition : rb._tPos;
         var tq = rb._hasMoveRotation ? rb._moveRotation : rb._tRot;
         if (!rb._hasMovePosition) rb._seenPos = tp;
@@ -508,6 +531,7 @@ public static partial class Physics
             // where it should be: it stays (and may fall asleep)
             if (bv != Vector3.Zero) b.Velocity = JVector.Zero;
             if (bw != Vector3.Zero) b.AngularVelocity = JVector.Zero;
+            if (!rb._hasMovePosition && !rb._hasMoveRotation) MarkAtRest(rb);
             return;
         }
         if (delta.Length() > kinematicTeleportDistance)
@@ -531,13 +555,84 @@ public static partial class Physics
         Vector3 v = delta.LengthSquared() > 1e-14f ? delta / dt : Vector3.Zero;
         if (v != bv) b.Velocity = v;
         if (w != bw) b.AngularVelocity = w;
+        // too close to its target to be moved: the next steps would find the same while the target holds
+        if (v == Vector3.Zero && w == Vector3.Zero && !rb._hasMovePosition && !rb._hasMoveRotation) MarkAtRest(rb);
+    }
+
+    /// <summary>The stepped bodies that are not parked, parents before children.</summary>
+    static List<Rigidbody> Moving()
+    {
+        if (!_movingDirty) return _moving;
+        _movingDirty = false;
+        _moving.Clear();
+        for (int i = 0; i < _stepBodies.Count; i++) if (!_stepBodies[i]._parked) _moving.Add(_stepBodies[i]);
+        return _moving;
+    }
+
+    /// <summary>
+    /// Takes a resting body whose colliders all sit on its own transform out of the step's loops: the transform tells
+    /// it when it (or a parent) changes, and whatever else takes the body out of rest brings it back.
+    /// </summary>
+    static void Park(Rigidbody rb)
+    {
+        rb._parked = true;
+        rb.transform._parkedBody = rb;
+        _movingDirty = true;
+    }
+
+    internal static void Unpark(Rigidbody rb)
+    {
+        if (!rb._parked) return;
+        rb._parked = false;
+        rb._resting = false;
+        var t = rb.transform;
+        if (t._parkedBody == rb) t._parkedBody = null;
+        _movingDirty = true;
+    }
+
+    /// <summary>
+    /// A kinematic body found where its transform is: until the transform, a collider's transform or its shape
+    /// changes (or something sets its velocity or pose), each step would find the same and is skipped for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MarkAtRest(Rigidbody rb)
+    {
+        rb._atRest = true;
+        var t = rb.transform;
+        rb._restVersion = t.worldVersion;
+        bool own = true;
+        var cols = rb._colliders;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var ct = cols[k].transform;
+            cols[k]._restVersion = ct.worldVersion;
+            if (ct != t) own = false;
+        }
+        rb._restOwnTransform = own;
+    }
+
+    /// <summary>Whether nothing that places a body at rest or its colliders has changed since it came to rest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Unmoved(Rigidbody rb)
+    {
+        if (rb._hasMovePosition || rb._hasMoveRotation || rb.transform.worldVersion != rb._restVersion) return false;
+        // a change of a collider's shape takes the body out of rest (see GeometryChanged); colliders on the body's
+        // own transform move only with it
+        if (rb._restOwnTransform) return true;
+        var cols = rb._colliders;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var c = cols[k];
+            if (c._geometryDirty || c.transform.worldVersion != c._restVersion) return false;
+        }
+        return true;
     }
 
     /// <summary>Between sub-steps: a dynamic body whose transform was moved by a callback jumps there.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FollowMovedTransforms()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -551,7 +646,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteBodiesToTransforms()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
@@ -573,7 +668,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FinishKinematicMoves()
     {
-        var list = _stepBodies;
+        var list = Moving();
         for (int i = 0; i < list.Count; i++) FinishKinematicMove(list[i]);
         for (int i = 0; i < _idleMoves.Count; i++)
         {

@@ -60,6 +60,18 @@ public sealed class Rigidbody : Component
     internal Quaternion _lastPassRot;
     internal float _dampingStep = -1f;           // step length the damping factors were computed for
     internal float _dampingLinear, _dampingAngular;
+    // a kinematic body found where its transform is, and the transform versions it was found at (see Physics.MarkAtRest)
+    internal bool _atRest
+    {
+        get => _rest;
+        set { _rest = value; if (!value && _parked) Physics.Unpark(this); }
+    }
+    bool _rest;
+    internal bool _resting;                      // this step leaves it be
+    // out of the step's loops until its transform (or a parent) changes or something takes it out of rest
+    internal bool _parked;
+    internal int _restVersion;
+    internal bool _restOwnTransform;             // every collider sits on the body's own transform
 
     internal override bool WantsFrameCalls => false;
 
@@ -101,6 +113,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            _atRest = false;
             _hasMovePosition = _hasMoveRotation = false;
             if (_body == null) return;
             var v = _body.Velocity;
@@ -133,6 +146,14 @@ public sealed class Rigidbody : Component
         set { _constraints = value; ApplyAllowedMotion(); }
     }
 
+    /// <summary>
+    /// When set, a trigger pair of which every rigid body is quiet at rest says nothing while both of its sides stand
+    /// still: no stay each step (the enter came before, and an exit comes when one of them moves out). A crowd of
+    /// resting characters and the areas around them then cost the trigger pass next to nothing. Off by default:
+    /// a resting body keeps hearing its stays.
+    /// </summary>
+    public bool quietAtRest;
+
     // ---- state ----
 
     /// <summary>Linear velocity of the centre of mass in world units per second.</summary>
@@ -142,6 +163,7 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
+            _atRest = false;
             if (_body != null) _body.Velocity = value;
         }
     }
@@ -153,6 +175,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
+            _atRest = false;
             if (_body != null) _body.AngularVelocity = value;
         }
     }
@@ -281,6 +304,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { position = target; return; }
         _movePosition = target;
         _hasMovePosition = true;
+        _atRest = false;
         if (_idle) Physics.QueueIdleMove(this);
     }
 
@@ -290,6 +314,7 @@ public sealed class Rigidbody : Component
         if (!_isKinematic || _body == null) { rotation = target; return; }
         _moveRotation = Quaternion.Normalize(target);
         _hasMoveRotation = true;
+        _atRest = false;
         if (_idle) Physics.QueueIdleMove(this);
     }
 

@@ -127,6 +127,9 @@ public partial class EnemyScript
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
+        // the enemy's body and its bones say nothing to the areas they stand in while all of them stand still
+        if (rb != null) rb.quietAtRest = true;
+        foreach (var bone in rbs) if (bone != null) bone.quietAtRest = true;
         health = GetComponent<EnemyHealthScript>();
         capsuleCollider = GetComponent<CapsuleCollider>();
         iceBlock = GetComponent<IceblockScript>();
@@ -200,6 +203,7 @@ public partial class EnemyScript
             ActivateRigidbodies(false);
             ragdollTest = false;
         }
+        UpdateRest();
     }
 
     /// <summary>Makes the enemy's projectiles: clones at the world origin, inactive until fired.</summary>

@@ -26,7 +26,7 @@ public static class LevelLimits
     public const int MaxPathPoints = 1000;
     public const int MaxTriggers = 1000;
     public const int MaxObjects = 2000;
-    public const int MaxEnemies = 200;
+    public const int MaxEnemies = 300;
     /// <summary>Longest stretch of x a scenery object dresses.</summary>
     public const float MaxSceneryLength = 10000f;
 

@@ -146,3 +146,102 @@ public class TransformTests
         Assert.Same(parent, grandchild.root);
     }
 }
+
+public class TransformWorldPoseKeepingTests
+{
+    /// <summary>The world pose worked out by hand from the local values, walking up the parents as the maths says.</summary>
+    static (Vector3 position, Quaternion rotation, Vector3 scale) Walk(Transform t)
+    {
+        var chain = new List<Transform>();
+        for (var x = t; x != null; x = x.parent) chain.Add(x);
+        Quaternion q = chain[^1].localRotation;
+        Vector3 s = chain[^1].localScale;
+        for (int i = chain.Count - 2; i >= 0; i--) { q = Quaternion.Normalize(q * chain[i].localRotation); s *= chain[i].localScale; }
+        Vector3 p = t.localPosition;
+        for (int i = 1; i < chain.Count; i++) p = Vector3.Transform(p * chain[i].localScale, chain[i].localRotation) + chain[i].localPosition;
+        return (p, q, s);
+    }
+
+    static void SameAsWalk(Transform t)
+    {
+        var (p, q, s) = Walk(t);
+        Assert.Equal(p, t.position);
+        Assert.Equal(q, t.rotation);
+        Assert.Equal(s, t.lossyScale);
+    }
+
+    [Fact]
+    public void A_kept_world_pose_follows_every_change_above_it_to_the_bit()
+    {
+        new HeadlessHost();
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b", a).transform;
+        var c = new SceneObject("c", b).transform;
+        var other = new SceneObject("other").transform;
+        b.localPosition = new Vector3(1f, 0.5f, -2f);
+        c.localPosition = new Vector3(0f, 1f, 0.3f);
+        other.localPosition = new Vector3(-4f, 2f, 0f);
+        other.localRotation = MathX.Euler(10f, 20f, 30f);
+        var changes = new Action[]
+        {
+            () => a.localPosition = new Vector3(3f, -1f, 2f),
+            () => a.localRotation = MathX.Euler(0f, 37f, 12f),
+            () => a.localScale = new Vector3(2f, 1f, 0.5f),
+            () => b.localRotation = MathX.Euler(80f, 0f, -15f),
+            () => b.position = new Vector3(0f, 4f, 1f),
+            () => b.rotation = MathX.Euler(5f, 5f, 5f),
+            () => c.SetParent(other),
+            () => other.localScale = new Vector3(1f, 3f, 1f),
+            () => c.SetParent(a, worldPositionStays: false),
+            () => a.Rotate(new Vector3(0f, 0f, 45f)),
+        };
+        SameAsWalk(c);
+        foreach (var change in changes)
+        {
+            int before = c.worldVersion;
+            change();
+            Assert.NotEqual(before, c.worldVersion);
+            foreach (var t in new[] { a, b, c, other }) SameAsWalk(t);
+            Assert.Equal(c.parent!.depth + 1, c.depth);
+            // reading it again changes nothing, and neither does writing what is there
+            int read = c.worldVersion;
+            _ = c.position;
+            c.localPosition = c.localPosition;
+            c.localRotation = c.localRotation;
+            Assert.Equal(read, c.worldVersion);
+        }
+        // a change beside it leaves it be
+        int now = c.worldVersion;
+        var sibling = new SceneObject("sibling", c.parent).transform;
+        sibling.localPosition = new Vector3(9f, 9f, 9f);
+        Assert.Equal(now, c.worldVersion);
+        // the matrix is kept too, and follows the parents
+        Assert.Equal(Vector3.Transform(Vector3.Zero, c.localToWorldMatrix), Vector3.Transform(Vector3.Zero, c.localToWorldMatrix));
+        a.localPosition += new Vector3(1f, 0f, 0f);
+        Assert.True(Vector3.Distance(c.position, Vector3.Transform(Vector3.Zero, c.localToWorldMatrix)) < 1e-4f);
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_parents_switched_and_destroyed()
+    {
+        var host = new HeadlessHost();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a.transform);
+        var c = new SceneObject("c", b.transform);
+        var d = new SceneObject("d");
+        Assert.True(c.activeInHierarchy);
+        a.SetActive(false);
+        Assert.False(c.activeInHierarchy);
+        c.transform.SetParent(d.transform);
+        Assert.True(c.activeInHierarchy);
+        d.SetActive(false);
+        Assert.False(c.activeInHierarchy);
+        d.SetActive(true);
+        Assert.True(c.activeInHierarchy);
+        SceneObject.DestroyImmediate(d);
+        Assert.False(c.activeInHierarchy);
+        Assert.False(b.activeInHierarchy);
+        a.SetActive(true);
+        Assert.True(b.activeInHierarchy);
+    }
+}

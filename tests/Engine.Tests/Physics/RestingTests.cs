@@ -1,0 +1,141 @@
+using System.Numerics;
+using static QuarterTime.Engine.Tests.Simulation.Make;
+
+namespace QuarterTime.Engine.Tests.Simulation;
+
+/// <summary>
+/// What stands still costs the step next to nothing: a kinematic body where its transform is is passed by, and a
+/// trigger pair of quiet bodies that all stand still says nothing. Whatever moves again is seen at once.
+/// </summary>
+public class RestingTests
+{
+    /// <summary>A resting crowd: a quiet kinematic "enemy" of three bones under a parent, inside a static area.</summary>
+    static (Transform root, Rigidbody[] bones, BoxCollider area) Crowd(bool quiet)
+    {
+        var area = Box("Area", new Vector3(0f, 1f, 0f), new Vector3(6f, 4f, 4f), trigger: true);
+        Listen(area);
+        var root = Obj("Root", Vector3.Zero).transform;
+        var bones = new Rigidbody[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var bone = Obj("Bone" + i, new Vector3(i - 1f, 1f, 0f), root);
+            var c = bone.AddComponent<SphereCollider>();
+            c.radius = 0.3f;
+            bones[i] = bone.AddComponent<Rigidbody>();
+            bones[i].isKinematic = true;
+            bones[i].quietAtRest = quiet;
+            Listen(c);
+        }
+        return (root, bones, area);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Quiet_bodies_that_stand_still_say_nothing_and_report_again_once_they_move(int fps)
+    {
+        var host = Fresh(1f / fps);
+        var (root, bones, _) = Crowd(quiet: true);
+        host.Step(3);
+        var first = ContactLog.Drain();
+        Assert.Equal(3, first.Count(e => e.StartsWith("Area:enter:")));
+        // still: no stays, no exits, however long
+        host.Step(fps);
+        Assert.Empty(ContactLog.Drain());
+        // one bone moved (by its parent's parent) inside the area: its pair stays, the others say nothing
+        bones[0].transform.localPosition += new Vector3(0.2f, 0f, 0f);
+        host.Step();
+        Assert.Equal(new[] { "Area:stay:Bone0", "Bone0:stay:Area" }, ContactLog.Drain().Distinct().OrderBy(e => e));
+        // carried out of the area by the root: every pair ends
+        root.localPosition = new Vector3(20f, 0f, 0f);
+        host.Step();
+        Assert.Equal(3, ContactLog.Drain().Count(e => e.StartsWith("Area:exit:")));
+        // a moving shot meets a bone standing still outside the area
+        var shot = Sphere("Shot", new Vector3(15f, 1f, 0f), 0.2f, trigger: true);
+        Body(shot, kinematic: true);
+        Listen(shot);
+        host.Step(2);
+        Assert.Empty(ContactLog.Drain());
+        for (int i = 0; i < 4 * fps && !ContactLog.log.Contains("Shot:enter:Bone0"); i++)
+        {
+            shot.transform.position += new Vector3(3f / fps, 0f, 0f);
+            host.Step();
+        }
+        Assert.Contains("Shot:enter:Bone0", ContactLog.log);
+        Assert.Contains("Bone0:enter:Shot", ContactLog.log);
+    }
+
+    [Fact]
+    public void A_quiet_pair_that_the_rules_part_hears_its_exit_though_nothing_moved()
+    {
+        var host = Fresh();
+        var (_, bones, _) = Crowd(quiet: true);
+        host.Step(3);
+        ContactLog.Drain();
+        bones[1].sceneObject.layer = 5;
+        Physics.IgnoreLayerCollision(0, 5);
+        host.Step();
+        // (after a change of the rules every pair reports once, as a pair of bodies that are not quiet would)
+        Assert.Equal(new[] { "Area:exit:Bone1", "Bone1:exit:Area" }, ContactLog.Drain().Where(e => !e.Contains(":stay:")).OrderBy(e => e));
+        host.Step(3);
+        Assert.Empty(ContactLog.Drain());
+        Physics.IgnoreLayerCollision(0, 5, false);
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Bone1", "Bone1:enter:Area" }, ContactLog.Drain().Where(e => !e.Contains(":stay:")).OrderBy(e => e));
+    }
+
+    [Fact]
+    public void A_body_that_is_not_quiet_keeps_staying_while_it_rests()
+    {
+        var host = Fresh();
+        Crowd(quiet: false);
+        host.Step(3);
+        ContactLog.Drain();
+        host.Step(10);
+        Assert.Equal(60, ContactLog.Drain().Count(e => e.Contains(":stay:")));
+    }
+
+    [Fact]
+    public void A_resting_kinematic_body_follows_a_parent_that_moves_and_queries_find_it_where_it_is()
+    {
+        var host = Fresh();
+        var (root, bones, _) = Crowd(quiet: true);
+        host.Step(90);                                    // long enough for the world to put them to sleep
+        Assert.All(bones, b => Assert.True(b.IsSleeping()));
+        Assert.True(Physics.Raycast(new Vector3(-1f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Ignore) && hit.collider.name == "Bone0");
+        root.localPosition = new Vector3(0f, 0f, 1f);
+        root.localRotation = MathX.Euler(0f, 90f, 0f);
+        host.Step();
+        var at = bones[2].transform.position;
+        Assert.True((bones[2].position - at).Length() < 1e-3f, $"body at {bones[2].position}, bone at {at}, first hit {hit.collider.name}");
+        Assert.True(Physics.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Ignore), "no hit");
+        Assert.Equal("Bone2", hit.collider.name);
+        // and a velocity set on a resting kinematic body is taken back: it stays where its transform is
+        bones[1].velocity = new Vector3(5f, 0f, 0f);
+        host.Step(5);
+        Assert.True((bones[1].position - bones[1].transform.position).Length() < 1e-3f);
+    }
+
+    [Fact]
+    public void A_resting_body_whose_collider_changes_or_that_moves_under_a_new_parent_is_found_where_it_now_is()
+    {
+        var host = Fresh();
+        var (_, bones, _) = Crowd(quiet: true);
+        host.Step(90);
+        var ball = bones[0].GetComponent<SphereCollider>()!;
+        ball.center = new Vector3(0f, 0f, 3f);                 // the bone stays, its ball moves a little forward
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(-1f, 5f, 3f), -Vector3.UnitY, out var hit, 10f, Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Bone0", hit.collider.name);
+
+        var carrier = Obj("Carrier", new Vector3(0f, 0f, -6f)).transform;
+        var deeper = Obj("Deeper", new Vector3(0f, 0f, -6f), carrier).transform;
+        bones[2].transform.SetParent(deeper, worldPositionStays: false);   // now at (1, 1, -6)
+        host.Step(2);
+        Assert.True((bones[2].position - new Vector3(1f, 1f, -6f)).Length() < 1e-3f, $"at {bones[2].position}");
+        carrier.position += new Vector3(0f, 0f, -1f);
+        host.Step(2);
+        Assert.True((bones[2].position - new Vector3(1f, 1f, -7f)).Length() < 1e-3f, $"at {bones[2].position}");
+    }
+}
