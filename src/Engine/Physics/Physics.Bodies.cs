@@ -213,14 +213,18 @@ public static partial class Physics
     {
         if (rb._body != null || rb._destroyed || !rb.enabled || !rb.sceneObject.activeInHierarchy) return;
         var t = rb.transform;
-        var b = _world.CreateRigidBody();
+        var b = TakeSpare(rb);
+        if (b == null)
+        {
+            b = _world.CreateRigidBody();
+            b.BeginCollide += _onBeginCollide;
+        }
         b.Tag = rb;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.continuousCollision;
         b.Friction = DefaultFriction;
         b.Restitution = 0f;
-        b.BeginCollide += _onBeginCollide;
         rb._body = b;
         rb._com = Vector3.Zero;
         rb._massDirty = true;
@@ -265,8 +269,9 @@ public static partial class Physics
     {
         Unpark(rb);
         var b = rb._body;
-        if (b == null) return;
+        if (b == null) { if (rb._destroyed) DropSpare(rb); return; }
         UnbuildJointsOf(rb);
+        bool keep = !rb._destroyed;
         for (int i = rb._colliders.Count - 1; i >= 0; i--)
         {
             var c = rb._colliders[i];
@@ -281,7 +286,7 @@ public static partial class Physics
         }
         rb._colliders.Clear();
         WakeTouching(b);
-        _world.Remove(b);
+        if (keep) KeepAsSpare(rb, b); else _world.Remove(b);
         rb._body = null;
         rb._idle = false;
         _bodies.Remove(rb);
@@ -290,6 +295,85 @@ public static partial class Physics
         rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
         rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
         _dirty = true;
+    }
+
+    // ---- bodies made ahead ----
+    //
+    // A rigid body out of the world keeps a physics body of its own: one made ahead for it when it was attached
+    // (at the first world update after), or the one it had in the world. It waits in the world as a static body with
+    // no shape, which nothing touches and the step passes by, so a body switched on in play (pieces that come
+    // apart, a form shown, a pooled object taken) makes nothing new. The shapes of its colliders are made ahead
+    // with it. A body destroyed takes its spare out of the world.
+
+    static readonly List<Rigidbody> _toPrepare = new();
+    static readonly List<Collider> _prepareScratch = new();
+
+    /// <summary>A rigid body was attached: its physics body and its colliders' shapes are made at the next world update.</summary>
+    internal static void PrepareAhead(Rigidbody rb)
+    {
+        _toPrepare.Add(rb);
+        _dirty = true;
+    }
+
+    static void PrepareQueued()
+    {
+        if (_toPrepare.Count == 0) return;
+        for (int i = 0; i < _toPrepare.Count; i++)
+        {
+            var rb = _toPrepare[i];
+            if (rb._destroyed) continue;
+            if (rb._body == null && !SpareUsable(rb))
+            {
+                var b = _world.CreateRigidBody();
+                b.BeginCollide += _onBeginCollide;
+                rb._spareBody = b;
+                Idle(b, rb);
+            }
+            var cols = _prepareScratch;
+            cols.Clear();
+            rb.sceneObject.GetComponentsInChildren(cols, includeInactive: true);
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c._shape == null && !c._destroyed) ShapeOf(c, c.transform.lossyScale);
+            }
+            cols.Clear();
+        }
+        _toPrepare.Clear();
+    }
+
+    static bool SpareUsable(Rigidbody rb) => rb._spareBody is { } s && ReferenceEquals(s.World, _world) && s.IsValid;
+
+    /// <summary>The body made ahead for <paramref name="rb"/>, if it has one in this world.</summary>
+    static JBody? TakeSpare(Rigidbody rb)
+    {
+        var b = SpareUsable(rb) ? rb._spareBody : null;
+        rb._spareBody = null;
+        return b;
+    }
+
+    /// <summary>Keeps a body leaving the world for its rigid body's next time in it, without its shapes.</summary>
+    static void KeepAsSpare(Rigidbody rb, JBody b)
+    {
+        b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b.ClearContactCache();
+        Idle(b, rb);
+        rb._spareBody = b;
+    }
+
+    static void Idle(JBody b, Rigidbody rb)
+    {
+        b.Tag = rb;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.MotionType = MotionType.Static;
+        b.SetActivationState(false);
+    }
+
+    static void DropSpare(Rigidbody rb)
+    {
+        if (SpareUsable(rb)) _world.Remove(rb._spareBody!);
+        rb._spareBody = null;
     }
 
     static int Depth(Transform t) => t.depth;
@@ -524,6 +608,7 @@ public static partial class Physics
     {
         if (!_dirty) return;
         _dirty = false;
+        PrepareQueued();
         for (int guard = 0; _pendingResolve.Count > 0 && guard < 4; guard++)
         {
             _scratchColliders.Clear();
