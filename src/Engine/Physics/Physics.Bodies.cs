@@ -270,12 +270,14 @@ public static partial class Physics
         Unpark(rb);
         var b = rb._body;
         if (b == null) { if (rb._destroyed) DropSpare(rb); return; }
-        UnbuildJointsOf(rb);
         bool keep = !rb._destroyed;
+        UnbuildJointsOf(rb, keep);
+        if (keep) WakeTouching(b);
         for (int i = rb._colliders.Count - 1; i >= 0; i--)
         {
             var c = rb._colliders[i];
             LeaveWorld(c);
+            if (keep) b.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
             c._owner = null;
             // a collider that stays active finds its new owner (or becomes static) before the next query or step
             if (c.isActiveAndEnabled && !c._pendingResolve)
@@ -285,8 +287,12 @@ public static partial class Physics
             }
         }
         rb._colliders.Clear();
-        WakeTouching(b);
-        if (keep) KeepAsSpare(rb, b); else _world.Remove(b);
+        if (keep) KeepAsSpare(rb, b);
+        else
+        {
+            WakeTouching(b);
+            _world.Remove(b);
+        }
         rb._body = null;
         rb._idle = false;
         _bodies.Remove(rb);
@@ -332,14 +338,31 @@ public static partial class Physics
             var cols = _prepareScratch;
             cols.Clear();
             rb.sceneObject.GetComponentsInChildren(cols, includeInactive: true);
+            int own = 0;
             for (int k = 0; k < cols.Count; k++)
             {
                 var c = cols[k];
-                if (c._shape == null && !c._destroyed) ShapeOf(c, c.transform.lossyScale);
+                if (c._destroyed) continue;
+                if (c._shape == null) ShapeOf(c, c.transform.lossyScale);
+                if (NearestBody(c) == rb) own++;
             }
             cols.Clear();
+            // room for the colliders it will hold
+            if (rb._colliders.Capacity < own) rb._colliders.Capacity = own;
+            PrepareJointsOf(rb);
         }
         _toPrepare.Clear();
+    }
+
+    /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>
+    static Rigidbody? NearestBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.sceneObject._components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb && !rb._destroyed) return rb;
+        }
+        return null;
     }
 
     static bool SpareUsable(Rigidbody rb) => rb._spareBody is { } s && ReferenceEquals(s.World, _world) && s.IsValid;
@@ -352,10 +375,9 @@ public static partial class Physics
         return b;
     }
 
-    /// <summary>Keeps a body leaving the world for its rigid body's next time in it, without its shapes.</summary>
+    /// <summary>Keeps a body leaving the world (its shapes already off) for its rigid body's next time in it.</summary>
     static void KeepAsSpare(Rigidbody rb, JBody b)
     {
-        b.ClearShapes(MassInertiaUpdateMode.Preserve);
         b.ClearContactCache();
         Idle(b, rb);
         rb._spareBody = b;
