@@ -32,6 +32,7 @@ public abstract class Joint : Component
     internal bool _kept;
     internal JBody? _keptOwn, _keptOther;
     internal World? _keptWorld;
+    internal bool _keptListed;
     bool _warnedNoBody;
 
     /// <summary>Largest force the joint takes before it breaks; infinite by default.</summary>

@@ -313,17 +313,84 @@ public static partial class Physics
 
     static readonly List<Rigidbody> _toPrepare = new();
     static readonly List<Collider> _prepareScratch = new();
+    // who holds a spare body or kept constraints of the current world: a new world lets go of them all, so that
+    // nothing that outlives a scene (a template, say) keeps the old world and, through its bodies, the old scene
+    static readonly List<Rigidbody> _withSpare = new();
+    static readonly List<Joint> _withKept = new();
+    static World? _sparesWorld;
+
+    static void ForgetOldSpares()
+    {
+        if (ReferenceEquals(_sparesWorld, _world)) return;
+        _sparesWorld = _world;
+        for (int i = 0; i < _withSpare.Count; i++) { _withSpare[i]._spareBody = null; _withSpare[i]._spareListed = false; }
+        for (int i = 0; i < _withKept.Count; i++)
+        {
+            var j = _withKept[i];
+            j._keptListed = false;
+            if (!j._kept || ReferenceEquals(j._keptWorld, _world)) continue;
+            j._kept = false;
+            j._keptOwn = j._keptOther = null;
+            j._keptWorld = null;
+            if (!j._built) { j._constraints.Clear(); j._linear = null; }
+        }
+        _withSpare.Clear();
+        _withKept.Clear();
+    }
+
+    static void ListSpare(Rigidbody rb)
+    {
+        if (rb._spareListed) return;
+        rb._spareListed = true;
+        _withSpare.Add(rb);
+    }
+
+    internal static void ListKept(Joint j)
+    {
+        if (j._keptListed) return;
+        j._keptListed = true;
+        _withKept.Add(j);
+    }
 
     /// <summary>A rigid body was attached: its physics body and its colliders' shapes are made at the next world update.</summary>
     internal static void PrepareAhead(Rigidbody rb)
     {
+        ForgetOldSpares();
         _toPrepare.Add(rb);
         _dirty = true;
     }
 
+    /// <summary>
+    /// Takes the spares and kept constraints of destroyed bodies and joints out of the world (a component destroyed
+    /// before it ever woke hears nothing of it), so that a level's leftovers go with it.
+    /// </summary>
+    static void PruneDestroyedSpares()
+    {
+        int keep = 0;
+        for (int i = 0; i < _withSpare.Count; i++)
+        {
+            var rb = _withSpare[i];
+            if (!rb._destroyed) { _withSpare[keep++] = rb; continue; }
+            DropSpare(rb);
+            rb._spareListed = false;
+        }
+        _withSpare.RemoveRange(keep, _withSpare.Count - keep);
+        keep = 0;
+        for (int i = 0; i < _withKept.Count; i++)
+        {
+            var j = _withKept[i];
+            if (!j._destroyed && j._kept) { _withKept[keep++] = j; continue; }
+            DropKept(j);
+            j._keptListed = false;
+        }
+        _withKept.RemoveRange(keep, _withKept.Count - keep);
+    }
+
     static void PrepareQueued()
     {
+        ForgetOldSpares();
         if (_toPrepare.Count == 0) return;
+        PruneDestroyedSpares();
         for (int i = 0; i < _toPrepare.Count; i++)
         {
             var rb = _toPrepare[i];
@@ -333,6 +400,7 @@ public static partial class Physics
                 var b = _world.CreateRigidBody();
                 b.BeginCollide += _onBeginCollide;
                 rb._spareBody = b;
+                ListSpare(rb);
                 Idle(b, rb);
             }
             var cols = _prepareScratch;
@@ -379,8 +447,15 @@ public static partial class Physics
     static void KeepAsSpare(Rigidbody rb, JBody b)
     {
         b.ClearContactCache();
-        Idle(b, rb);
+        // it keeps its motion type (changing it sets the library's islands up again): without shapes, gravity or
+        // motion, asleep, it waits where it is
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        b.SetActivationState(false);
+        ForgetOldSpares();
         rb._spareBody = b;
+        ListSpare(rb);
     }
 
     static void Idle(JBody b, Rigidbody rb)

@@ -23,6 +23,7 @@ public static partial class Physics
 
     internal static void RemoveJoint(Joint j)
     {
+        if (j._destroyed && !j._built) DropKept(j);
         if (!j._inJointList) return;
         Unbuild(j);
         j._inJointList = false;
@@ -87,8 +88,10 @@ public static partial class Physics
         if (keep)
         {
             for (int i = 0; i < cs.Count; i++) cs[i].IsEnabled = false;
+            ForgetOldSpares();
             j._kept = true;
             j._keptWorld = _world;
+            ListKept(j);
             j._keptOwn = j._builtOwn?._body;
             j._keptOther = j._builtOther?._body ?? _world.NullBody;
         }
@@ -158,6 +161,7 @@ public static partial class Physics
             for (int k = 0; k < j._constraints.Count; k++) j._constraints[k].IsEnabled = false;
             j._kept = true;
             j._keptWorld = _world;
+            ListKept(j);
             j._keptOwn = own;
             j._keptOther = ob;
         }

@@ -74,6 +74,7 @@ public sealed class Rigidbody : Component
     internal bool _restOwnTransform;             // every collider sits on the body's own transform
     // the physics body kept for it while it is out of the world (made ahead, or kept from its last time in it)
     internal JBody? _spareBody;
+    internal bool _spareListed;                  // in the physics world's list of bodies holding spares
 
     internal override bool WantsFrameCalls => false;
 
