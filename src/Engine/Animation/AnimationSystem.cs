@@ -15,6 +15,8 @@ public static class AnimationSystem
     static readonly List<AnimationEvent> _events = new();
     static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     static bool _animatorsHoles, _rigsHoles, _ragdollsHoles;
+    // animators attached since the last evaluation: they bind at its start, shown or not (see Animator.BindAhead)
+    static readonly List<Animator> _toBind = new();
 
     /// <summary>Animators currently evaluated each frame (enabled, on active objects).</summary>
     public static int animatorCount { get { int n = 0; foreach (var a in _animators) if (a != null) n++; return n; } }
@@ -26,11 +28,13 @@ public static class AnimationSystem
         _ragdolls.Clear();
         _events.Clear();
         _warned.Clear();
+        _toBind.Clear();
         _animatorsHoles = _rigsHoles = _ragdollsHoles = false;
     }
 
     // each registered component knows its slot, so registering and unregistering search no list
     internal static void Register(Animator a) => Add(_animators, a, ref a._systemSlot);
+    internal static void QueueBind(Animator a) => _toBind.Add(a);
     internal static void Unregister(Animator a) { if (Remove(_animators, a, ref a._systemSlot)) _animatorsHoles = true; }
     internal static void Register(Rig r) => Add(_rigs, r, ref r._systemSlot);
     internal static void Unregister(Rig r) { if (Remove(_rigs, r, ref r._systemSlot)) _rigsHoles = true; }
@@ -80,6 +84,11 @@ public static class AnimationSystem
         if (_rigsHoles) { Compact(_rigs, RigSlot, SetRigSlot); _rigsHoles = false; }
         if (_ragdollsHoles) { Compact(_ragdolls, RagdollSlot, SetRagdollSlot); _ragdollsHoles = false; }
         float unscaled = Time.unscaledSimulationDeltaTime;
+        if (_toBind.Count > 0)
+        {
+            for (int i = 0; i < _toBind.Count; i++) if (!_toBind[i].destroyed) _toBind[i].BindAhead();
+            _toBind.Clear();
+        }
 
         // animators registered by an event handler this frame start next frame
         int n = _animators.Count;

@@ -119,6 +119,7 @@ public sealed class Animator : Component
     public int parameterCount => _values.Length;
     public bool isInitialized => _controller != null;
 
+    internal override void OnAttached() => AnimationSystem.QueueBind(this);
     protected internal override void OnEnable() => AnimationSystem.Register(this);
     protected internal override void OnDisable() => AnimationSystem.Unregister(this);
 
@@ -287,6 +288,18 @@ public sealed class Animator : Component
     }
 
     // ---------------------------------------------------------------- binding
+
+    /// <summary>
+    /// Looks the bones and event receivers up now, from the pose they stand in, instead of at the first evaluation.
+    /// An animator attached does it at the start of the next evaluation of animators, shown or not, so that one
+    /// first played in the middle of a level (a form shown later) builds nothing then. Does nothing without a
+    /// controller or when already bound.
+    /// </summary>
+    public void BindAhead()
+    {
+        if (_controller == null || _compiled == null || _bound) return;
+        Bind();
+    }
 
     void Bind()
     {

@@ -27,6 +27,12 @@ public abstract class Joint : Component
     internal bool _inJointList;
     internal bool _ignoring;           // its body pair is in the no-collision set
     internal bool _solving = true;     // its constraints are in the solver (only while one of its bodies is dynamic)
+    // constraints kept switched off while a body of the joint waits out of the world, and the two bodies they
+    // join: when the joint is made again between the same bodies it takes them up again instead of making new ones
+    internal bool _kept;
+    internal JBody? _keptOwn, _keptOther;
+    internal World? _keptWorld;
+    internal bool _keptListed;
     bool _warnedNoBody;
 
     /// <summary>Largest force the joint takes before it breaks; infinite by default.</summary>
@@ -92,6 +98,12 @@ public abstract class Joint : Component
 
     /// <summary>Creates the constraints between two bodies already placed in the world.</summary>
     internal abstract void Build(World world, JBody own, JBody other, Vector3 worldAnchor);
+
+    /// <summary>
+    /// Sets the kept constraints up again between the same two bodies, from their poses now, as <see cref="Build"/>
+    /// would make them; false when this kind of joint cannot (it is then made anew).
+    /// </summary>
+    internal virtual bool Rebuild(JBody own, JBody other, Vector3 worldAnchor) => false;
 
     internal static void CollectConstraints(JJoint joint, List<Constraint> into)
     {
@@ -164,22 +176,35 @@ public sealed class CharacterJoint : Joint
 
     internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
     {
-        var w = transform.TransformDirection(_axis);
-        Vector3 ax = w.LengthSquared() > 1e-12f ? Vector3.Normalize(w) : Vector3.UnitY;
-        JVector jax = ax;
-
         var socket = world.CreateConstraint<BallSocket>(own, other);
-        socket.Initialize(worldAnchor);
         _constraints.Add(socket);
         _linear = socket;
 
-        float swing = MathX.Clamp(_swing, 1f, 179f);
         var cone = world.CreateConstraint<ConeLimit>(own, other);
-        cone.Initialize(jax, AngularLimit.FromDegree(0f, swing));
         _constraints.Add(cone);
 
         var twist = world.CreateConstraint<TwistAngle>(own, other);
-        twist.Initialize(jax, jax, AngularLimit.FromDegree(MathF.Min(_lowTwist, _highTwist), MathF.Max(_lowTwist, _highTwist)));
         _constraints.Add(twist);
+        Initialize(socket, cone, twist, worldAnchor);
+    }
+
+    internal override bool Rebuild(JBody own, JBody other, Vector3 worldAnchor)
+    {
+        if (_constraints.Count != 3 || _constraints[0] is not BallSocket socket || _constraints[1] is not ConeLimit cone
+            || _constraints[2] is not TwistAngle twist) return false;
+        Initialize(socket, cone, twist, worldAnchor);
+        _linear = socket;
+        return true;
+    }
+
+    void Initialize(BallSocket socket, ConeLimit cone, TwistAngle twist, Vector3 worldAnchor)
+    {
+        var w = transform.TransformDirection(_axis);
+        Vector3 ax = w.LengthSquared() > 1e-12f ? Vector3.Normalize(w) : Vector3.UnitY;
+        JVector jax = ax;
+        socket.Initialize(worldAnchor);
+        float swing = MathX.Clamp(_swing, 1f, 179f);
+        cone.Initialize(jax, AngularLimit.FromDegree(0f, swing));
+        twist.Initialize(jax, jax, AngularLimit.FromDegree(MathF.Min(_lowTwist, _highTwist), MathF.Max(_lowTwist, _highTwist)));
     }
 }

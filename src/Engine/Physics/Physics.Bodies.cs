@@ -213,14 +213,18 @@ public static partial class Physics
     {
         if (rb._body != null || rb._destroyed || !rb.enabled || !rb.sceneObject.activeInHierarchy) return;
         var t = rb.transform;
-        var b = _world.CreateRigidBody();
+        var b = TakeSpare(rb);
+        if (b == null)
+        {
+            b = _world.CreateRigidBody();
+            b.BeginCollide += _onBeginCollide;
+        }
         b.Tag = rb;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.continuousCollision;
         b.Friction = DefaultFriction;
         b.Restitution = 0f;
-        b.BeginCollide += _onBeginCollide;
         rb._body = b;
         rb._com = Vector3.Zero;
         rb._massDirty = true;
@@ -265,12 +269,15 @@ public static partial class Physics
     {
         Unpark(rb);
         var b = rb._body;
-        if (b == null) return;
-        UnbuildJointsOf(rb);
+        if (b == null) { if (rb._destroyed) DropSpare(rb); return; }
+        bool keep = !rb._destroyed;
+        UnbuildJointsOf(rb, keep);
+        if (keep) WakeTouching(b);
         for (int i = rb._colliders.Count - 1; i >= 0; i--)
         {
             var c = rb._colliders[i];
             LeaveWorld(c);
+            if (keep) b.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
             c._owner = null;
             // a collider that stays active finds its new owner (or becomes static) before the next query or step
             if (c.isActiveAndEnabled && !c._pendingResolve)
@@ -280,8 +287,12 @@ public static partial class Physics
             }
         }
         rb._colliders.Clear();
-        WakeTouching(b);
-        _world.Remove(b);
+        if (keep) KeepAsSpare(rb, b);
+        else
+        {
+            WakeTouching(b);
+            _world.Remove(b);
+        }
         rb._body = null;
         rb._idle = false;
         _bodies.Remove(rb);
@@ -290,6 +301,176 @@ public static partial class Physics
         rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
         rb._hasPending = rb._hasMovePosition = rb._hasMoveRotation = false;
         _dirty = true;
+    }
+
+    // ---- bodies made ahead ----
+    //
+    // A rigid body out of the world keeps a physics body of its own: one made ahead for it when it was attached
+    // (at the first world update after), or the one it had in the world. It waits in the world as a static body with
+    // no shape, which nothing touches and the step passes by, so a body switched on in play (pieces that come
+    // apart, a form shown, a pooled object taken) makes nothing new. The shapes of its colliders are made ahead
+    // with it. A body destroyed takes its spare out of the world.
+
+    static readonly List<Rigidbody> _toPrepare = new();
+    static readonly List<Collider> _prepareScratch = new();
+    // who holds a spare body or kept constraints of the current world: a new world lets go of them all, so that
+    // nothing that outlives a scene (a template, say) keeps the old world and, through its bodies, the old scene
+    static readonly List<Rigidbody> _withSpare = new();
+    static readonly List<Joint> _withKept = new();
+    static World? _sparesWorld;
+
+    static void ForgetOldSpares()
+    {
+        if (ReferenceEquals(_sparesWorld, _world)) return;
+        _sparesWorld = _world;
+        for (int i = 0; i < _withSpare.Count; i++) { _withSpare[i]._spareBody = null; _withSpare[i]._spareListed = false; }
+        for (int i = 0; i < _withKept.Count; i++)
+        {
+            var j = _withKept[i];
+            j._keptListed = false;
+            if (!j._kept || ReferenceEquals(j._keptWorld, _world)) continue;
+            j._kept = false;
+            j._keptOwn = j._keptOther = null;
+            j._keptWorld = null;
+            if (!j._built) { j._constraints.Clear(); j._linear = null; }
+        }
+        _withSpare.Clear();
+        _withKept.Clear();
+    }
+
+    static void ListSpare(Rigidbody rb)
+    {
+        if (rb._spareListed) return;
+        rb._spareListed = true;
+        _withSpare.Add(rb);
+    }
+
+    internal static void ListKept(Joint j)
+    {
+        if (j._keptListed) return;
+        j._keptListed = true;
+        _withKept.Add(j);
+    }
+
+    /// <summary>A rigid body was attached: its physics body and its colliders' shapes are made at the next world update.</summary>
+    internal static void PrepareAhead(Rigidbody rb)
+    {
+        ForgetOldSpares();
+        _toPrepare.Add(rb);
+        _dirty = true;
+    }
+
+    /// <summary>
+    /// Takes the spares and kept constraints of destroyed bodies and joints out of the world (a component destroyed
+    /// before it ever woke hears nothing of it), so that a level's leftovers go with it.
+    /// </summary>
+    static void PruneDestroyedSpares()
+    {
+        int keep = 0;
+        for (int i = 0; i < _withSpare.Count; i++)
+        {
+            var rb = _withSpare[i];
+            if (!rb._destroyed) { _withSpare[keep++] = rb; continue; }
+            DropSpare(rb);
+            rb._spareListed = false;
+        }
+        _withSpare.RemoveRange(keep, _withSpare.Count - keep);
+        keep = 0;
+        for (int i = 0; i < _withKept.Count; i++)
+        {
+            var j = _withKept[i];
+            if (!j._destroyed && j._kept) { _withKept[keep++] = j; continue; }
+            DropKept(j);
+            j._keptListed = false;
+        }
+        _withKept.RemoveRange(keep, _withKept.Count - keep);
+    }
+
+    static void PrepareQueued()
+    {
+        ForgetOldSpares();
+        if (_toPrepare.Count == 0) return;
+        PruneDestroyedSpares();
+        for (int i = 0; i < _toPrepare.Count; i++)
+        {
+            var rb = _toPrepare[i];
+            if (rb._destroyed) continue;
+            if (rb._body == null && !SpareUsable(rb))
+            {
+                var b = _world.CreateRigidBody();
+                b.BeginCollide += _onBeginCollide;
+                rb._spareBody = b;
+                ListSpare(rb);
+                Idle(b, rb);
+            }
+            var cols = _prepareScratch;
+            cols.Clear();
+            rb.sceneObject.GetComponentsInChildren(cols, includeInactive: true);
+            int own = 0;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c._destroyed) continue;
+                if (c._shape == null) ShapeOf(c, c.transform.lossyScale);
+                if (NearestBody(c) == rb) own++;
+            }
+            cols.Clear();
+            // room for the colliders it will hold
+            if (rb._colliders.Capacity < own) rb._colliders.Capacity = own;
+            PrepareJointsOf(rb);
+        }
+        _toPrepare.Clear();
+    }
+
+    /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>
+    static Rigidbody? NearestBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.sceneObject._components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is Rigidbody rb && !rb._destroyed) return rb;
+        }
+        return null;
+    }
+
+    static bool SpareUsable(Rigidbody rb) => rb._spareBody is { } s && ReferenceEquals(s.World, _world) && s.IsValid;
+
+    /// <summary>The body made ahead for <paramref name="rb"/>, if it has one in this world.</summary>
+    static JBody? TakeSpare(Rigidbody rb)
+    {
+        var b = SpareUsable(rb) ? rb._spareBody : null;
+        rb._spareBody = null;
+        return b;
+    }
+
+    /// <summary>Keeps a body leaving the world (its shapes already off) for its rigid body's next time in it.</summary>
+    static void KeepAsSpare(Rigidbody rb, JBody b)
+    {
+        b.ClearContactCache();
+        // it keeps its motion type (changing it sets the library's islands up again): without shapes, gravity or
+        // motion, asleep, it waits where it is
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.AffectedByGravity = false;
+        b.SetActivationState(false);
+        ForgetOldSpares();
+        rb._spareBody = b;
+        ListSpare(rb);
+    }
+
+    static void Idle(JBody b, Rigidbody rb)
+    {
+        b.Tag = rb;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.MotionType = MotionType.Static;
+        b.SetActivationState(false);
+    }
+
+    static void DropSpare(Rigidbody rb)
+    {
+        if (SpareUsable(rb)) _world.Remove(rb._spareBody!);
+        rb._spareBody = null;
     }
 
     static int Depth(Transform t) => t.depth;
@@ -524,6 +705,7 @@ public static partial class Physics
     {
         if (!_dirty) return;
         _dirty = false;
+        PrepareQueued();
         for (int guard = 0; _pendingResolve.Count > 0 && guard < 4; guard++)
         {
             _scratchColliders.Clear();

@@ -23,6 +23,7 @@ public static partial class Physics
 
     internal static void RemoveJoint(Joint j)
     {
+        if (j._destroyed && !j._built) DropKept(j);
         if (!j._inJointList) return;
         Unbuild(j);
         j._inJointList = false;
@@ -43,26 +44,67 @@ public static partial class Physics
         _dirty = true;
     }
 
-    static void UnbuildJointsOf(Rigidbody rb)
+    /// <summary>
+    /// Takes the joints of a body leaving the world apart. With <paramref name="keep"/> (the body waits out of the
+    /// world as a spare) their constraints stay, switched off, for the joint to take up again.
+    /// </summary>
+    static void UnbuildJointsOf(Rigidbody rb, bool keep = false)
     {
         if (rb._jointRefs == 0) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j._built && (j._builtOwn == rb || j._builtOther == rb)) Unbuild(j);
+            if (j._built && (j._builtOwn == rb || j._builtOther == rb)) Unbuild(j, keep);
         }
     }
 
-    static void Unbuild(Joint j)
+    static void DropKept(Joint j)
     {
-        if (!j._built) return;
-        for (int i = 0; i < j._constraints.Count; i++)
+        if (!j._kept) return;
+        j._kept = false;
+        j._keptOwn = j._keptOther = null;
+        bool here = ReferenceEquals(j._keptWorld, _world);
+        j._keptWorld = null;
+        for (int i = 0; here && i < j._constraints.Count; i++)
         {
             var c = j._constraints[i];
             if (c.IsValid) _world.Remove(c);
         }
         j._constraints.Clear();
         j._linear = null;
+    }
+
+    static void Unbuild(Joint j, bool keep = false)
+    {
+        if (!j._built) { DropKept(j); return; }
+        var cs = j._constraints;
+        if (keep)
+        {
+            for (int i = 0; i < cs.Count; i++)
+            {
+                if (!cs[i].IsValid) { keep = false; break; }
+            }
+        }
+        if (keep)
+        {
+            for (int i = 0; i < cs.Count; i++) cs[i].IsEnabled = false;
+            ForgetOldSpares();
+            j._kept = true;
+            j._keptWorld = _world;
+            ListKept(j);
+            j._keptOwn = j._builtOwn?._body;
+            j._keptOther = j._builtOther?._body ?? _world.NullBody;
+        }
+        else
+        {
+            for (int i = 0; i < cs.Count; i++)
+            {
+                var c = cs[i];
+                if (c.IsValid) _world.Remove(c);
+            }
+            cs.Clear();
+            j._linear = null;
+        }
         if (j._ignoring && j._builtOwn != null && j._builtOther != null)
         {
             var key = PairKey(j._builtOwn._id, j._builtOther._id);
@@ -78,6 +120,51 @@ public static partial class Physics
         j._built = false;
         j._solving = true;
         j.currentForce = 0f;
+    }
+
+    /// <summary>A joint's kept constraints set up again between the same bodies, switched on; false when it has none to take up.</summary>
+    static bool TakeUpKept(Joint j, JBody own, JBody other, Vector3 worldAnchor)
+    {
+        if (!j._kept || !ReferenceEquals(j._keptWorld, _world) || !ReferenceEquals(j._keptOwn, own) || !ReferenceEquals(j._keptOther, other)) return false;
+        var cs = j._constraints;
+        for (int i = 0; i < cs.Count; i++) if (!cs[i].IsValid) return false;
+        if (!j.Rebuild(own, other, worldAnchor)) return false;
+        j._kept = false;
+        j._keptOwn = j._keptOther = null;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            cs[i].IsEnabled = true;
+            cs[i].ResetWarmStart();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the constraints of the joints on a spare body's object ahead, switched off, when the body they join
+    /// has a physics body too: the joint takes them up when it is first made.
+    /// </summary>
+    static void PrepareJointsOf(Rigidbody rb)
+    {
+        var own = rb._spareBody;
+        if (own == null) return;
+        var comps = rb.sceneObject._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Joint j || j._destroyed || j._built || j._kept || j.broken) continue;
+            if (j.GetType() != typeof(CharacterJoint)) continue;     // the kind that can take its constraints up again
+            var other = j.connectedBody;
+            if (other == rb) continue;
+            JBody? ob = other == null ? _world.NullBody : other._body ?? (SpareUsable(other) ? other._spareBody : null);
+            if (ob == null) continue;
+            j._constraints.Clear();
+            j.Build(_world, own, ob, j.transform.TransformPoint(j.anchor));
+            for (int k = 0; k < j._constraints.Count; k++) j._constraints[k].IsEnabled = false;
+            j._kept = true;
+            j._keptWorld = _world;
+            ListKept(j);
+            j._keptOwn = own;
+            j._keptOther = ob;
+        }
     }
 
     static bool IsDynamic(Rigidbody? rb) => rb != null && rb._body != null && !rb.isKinematic;
@@ -124,7 +211,11 @@ public static partial class Physics
             if (other != null && other._idle) ResumeIdle(other);
             var ob = other?._body ?? _world.NullBody;
             var worldAnchor = j.transform.TransformPoint(j.anchor);
-            j.Build(_world, own._body, ob, worldAnchor);
+            if (!TakeUpKept(j, own._body, ob, worldAnchor))
+            {
+                DropKept(j);
+                j.Build(_world, own._body, ob, worldAnchor);
+            }
             j._builtOwn = own;
             j._builtOther = other;
             j._built = true;

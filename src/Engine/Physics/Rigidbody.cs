@@ -72,9 +72,13 @@ public sealed class Rigidbody : Component
     internal bool _parked;
     internal int _restVersion;
     internal bool _restOwnTransform;             // every collider sits on the body's own transform
+    // the physics body kept for it while it is out of the world (made ahead, or kept from its last time in it)
+    internal JBody? _spareBody;
+    internal bool _spareListed;                  // in the physics world's list of bodies holding spares
 
     internal override bool WantsFrameCalls => false;
 
+    internal override void OnAttached() => Physics.PrepareAhead(this);
     protected internal override void OnEnable() => Physics.AddBody(this);
     protected internal override void OnDisable() => Physics.RemoveBody(this);
     protected internal override void OnDestroy() => Physics.RemoveBody(this);

@@ -90,7 +90,28 @@ public partial class GameManager : Component
         _ = LevelNumberValue;
         _levelCountAtStart = SA.SaveData.levelStarts;
         AddLevelKeys(d, _levelCountAtStart.Value);
+        PrepareEvents();
         EventScript.LevelStart(d);
+    }
+
+    // The events sent during play, made once per level with its number: sending one sets its varying value and
+    // builds nothing (the sender copies what it keeps).
+    OrderedDictionary<string, object>? _doorEvent, _tutorialKilledEvent, _tutorialUltiEvent, _powerupEvent;
+
+    void PrepareEvents()
+    {
+        object n = LevelNumberValue;
+        _doorEvent = new() { { "level_number", n }, { "door_result", "correct" } };
+        _tutorialKilledEvent = new() { { "level_number", n }, { "level_type", "tutorial" }, { "shoot_enemies", "enemies_killed" } };
+        _tutorialUltiEvent = new() { { "level_number", n }, { "level_type", "tutorial" }, { "use_ulti", "ulti_used" } };
+        _powerupEvent = new() { { "level_number", n }, { "level_type", "normal" }, { "powerup_selected", "" } };
+    }
+
+    /// <summary>One of the prepared events, made again when the level's number is not the one it was made with.</summary>
+    OrderedDictionary<string, object> Prepared(ref OrderedDictionary<string, object>? d)
+    {
+        if (d == null || !ReferenceEquals(d["level_number"], LevelNumberValue)) PrepareEvents();
+        return d!;
     }
 
     public void EventTapToStart()
@@ -128,24 +149,21 @@ public partial class GameManager : Component
 
     public void EventDoor(bool correct)
     {
-        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumberValue }, { "door_result", correct ? "correct" : "wrong" } };
+        var d = Prepared(ref _doorEvent);
+        d["door_result"] = correct ? "correct" : "wrong";
         EventScript.CustomEvent("event_door", d);
     }
 
     public void EventTutorial(bool enemiesKilled)
     {
-        var d = new OrderedDictionary<string, object> { { "level_number", LevelNumberValue }, { "level_type", "tutorial" } };
-        if (enemiesKilled) d.Add("shoot_enemies", "enemies_killed");
-        else d.Add("use_ulti", "ulti_used");
+        var d = enemiesKilled ? Prepared(ref _tutorialKilledEvent) : Prepared(ref _tutorialUltiEvent);
         EventScript.CustomEvent("event_tutorial", d);
     }
 
     public void EventPowerup(Abilities ability)
     {
-        var d = new OrderedDictionary<string, object>
-        {
-            { "level_number", LevelNumberValue }, { "level_type", "normal" }, { "powerup_selected", NameOf(ability) },
-        };
+        var d = Prepared(ref _powerupEvent);
+        d["powerup_selected"] = NameOf(ability);
         EventScript.CustomEvent("event_tutorial", d);
     }
 

@@ -4,9 +4,11 @@ using QuarterTime.Engine;
 namespace QuarterTime.Game.Tests;
 
 /// <summary>
-/// Tells the frames on which bodies of the physics world began to touch: the world's contact count rose during one
-/// of the frame's sub-steps. The physics library grows its own contact and island sets then, which the game
-/// cannot reuse for it.
+/// Tells the frames on which bodies of the physics world began to touch: a body of the world raised its
+/// begin-contact event (a new contact pair, which the physics library makes with its own arbiter, contact and
+/// island sets), or the world's contact count rose during one of the frame's sub-steps. The game cannot reuse
+/// those sets for it. A pair that begins and a pair that ends in one sub-step leave the count as it was: the
+/// event still tells of the new one.
 /// </summary>
 public sealed class ContactWatch
 {
@@ -17,20 +19,41 @@ public sealed class ContactWatch
     int _contacts;
     bool _touched;
     readonly Jitter2.World.WorldStep _afterSubStep;
+    readonly Action<Jitter2.Dynamics.Arbiter> _began;
+    readonly HashSet<Jitter2.Dynamics.RigidBody> _heard = new(ReferenceEqualityComparer.Instance);
+    int _bodiesSeen = -1;
 
-    public ContactWatch() => _afterSubStep = _ => Count();
+    public ContactWatch()
+    {
+        _afterSubStep = _ => Count();
+        _began = _ => _touched = true;
+    }
 
-    /// <summary>Follows the current physics world (a scene load makes a new one); call before each frame.</summary>
+    /// <summary>Follows the current physics world (a scene load makes a new one) and its bodies; call before each frame.</summary>
     public void Watch()
     {
         var w = (Jitter2.World?)WorldProperty.GetValue(null);
-        if (ReferenceEquals(w, _world)) return;
-        if (_world is { IsDisposed: false }) _world.PostSubStep -= _afterSubStep;
-        _world = w;
-        if (w == null) return;
-        w.PostSubStep += _afterSubStep;
-        _contacts = w.RawData.Contacts.Length;
-        _touched = false;
+        if (!ReferenceEquals(w, _world))
+        {
+            if (_world is { IsDisposed: false }) _world.PostSubStep -= _afterSubStep;
+            _heard.Clear();
+            _bodiesSeen = -1;
+            _world = w;
+            if (w == null) return;
+            w.PostSubStep += _afterSubStep;
+            _contacts = w.RawData.Contacts.Length;
+            _touched = false;
+        }
+        if (_world == null) return;
+        // bodies made since the last frame are listened to from now on
+        var bodies = _world.RigidBodies;
+        if (bodies.Count == _bodiesSeen) return;
+        _bodiesSeen = bodies.Count;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (_heard.Add(b)) b.BeginCollide += _began;
+        }
     }
 
     void Count()

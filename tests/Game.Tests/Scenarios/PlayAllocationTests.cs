@@ -1,0 +1,66 @@
+using System.Text;
+using QuarterTime.Engine;
+using StandardAssets;
+
+namespace QuarterTime.Game.Tests.Scenarios;
+
+/// <summary>
+/// A shipped level played headless from start to finish allocates nothing on its frames of play once its first
+/// second is over: taps, kills, ragdolls falling, stone breaking, portals, doors and powerups included. The only
+/// frames left out are those on which bodies of the physics world first touch, told by the world's contact count
+/// (the physics library grows its own contact sets then).
+/// </summary>
+public class PlayAllocationTests
+{
+    const int WarmUpFrames = 60;
+
+    /// <summary>Levels of different mechanics: a portal to the skeleton form, glass puzzles, colour doors and a powerup gate, the stone form.</summary>
+    public static IEnumerable<object[]> Levels() =>
+    [
+        [5, true],    // Bare Bones: portals
+        [6, true],    // Glass Works: puzzle spots
+        [8, true],    // The Right Colour: doors
+        [13, true],   // Stone Cold: the stone form breaking apart
+        [3, false],   // a player who never shoots: the enemies' shots and the player's death
+    ];
+
+    [Theory(Skip = "play still allocates outside the physics bodies, joints and animators: the lifecycle's first wake of a "
+        + "never-shown object, the trigger pairs' and physics events' lists, the UI draw list and some game scripts' one-off setups")]
+    [MemberData(nameof(Levels))]
+    public void Frames_of_play_after_the_first_second_allocate_nothing(int template, bool fight)
+    {
+        using var g = new ScenarioGame(template);
+        g.driver.fight = fight;
+        g.BootToMenu();
+        Assert.True(g.PlayUntil(() => SA.IsGame, 10f), "the scripted player did not start the level");
+
+        var touches = new ContactWatch();
+        var player = ScenarioGame.Player;
+        var faults = new StringBuilder();
+        int faulty = 0, measured = 0, kills = 0, taps = 0;
+        int frames = (int)(180f / g.host.frameTime);
+        for (int frame = 1; frame <= frames && SA.IsGame; frame++)
+        {
+            bool tapped = false;
+            if (g.driver.TryGetTap(out var p)) { g.host.Tap(p); tapped = true; taps++; }
+            touches.Watch();
+            int killsBefore = player.shooter?.killCounter ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool touched = touches.TakeTouched();
+            bool killed = (player.shooter?.killCounter ?? 0) != killsBefore;
+            if (killed) kills++;
+            // the frame on which the level ends belongs to its end, not to its play
+            if (frame <= WarmUpFrames || !SA.IsGame || touched) continue;
+            measured++;
+            if (bytes == 0) continue;
+            if (++faulty <= 20)
+                faults.Append($"frame {frame}: {bytes} bytes{(tapped ? ", tap" : "")}{(killed ? ", kill" : "")}\n");
+        }
+        Assert.True(measured > 300, $"Level {template}: only {measured} frames of play were measured");
+        if (fight) Assert.True(kills > 0 && taps > 0, $"Level {template}: the scripted player neither tapped nor killed");
+        else Assert.True(player.isDead, $"Level {template}: the player who never shoots did not die");
+        Assert.True(faulty == 0, $"Level {template}: {faulty} of {measured} frames of play allocated:\n{faults}");
+    }
+}
