@@ -1,4 +1,5 @@
 using QuarterTime.Engine;
+using QuarterTime.Fuzzing;
 
 namespace QuarterTime.Game.Tests.Combat;
 

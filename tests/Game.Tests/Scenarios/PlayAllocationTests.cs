@@ -1,5 +1,6 @@
 using System.Text;
 using QuarterTime.Engine;
+using QuarterTime.Fuzzing;
 using StandardAssets;
 
 namespace QuarterTime.Game.Tests.Scenarios;

@@ -1,7 +1,7 @@
 using System.Reflection;
 using QuarterTime.Engine;
 
-namespace QuarterTime.Game.Tests;
+namespace QuarterTime.Fuzzing;
 
 /// <summary>
 /// Tells the frames on which bodies of the physics world began to touch: a body of the world raised its
