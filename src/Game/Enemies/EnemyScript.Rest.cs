@@ -36,13 +36,19 @@ public partial class EnemyScript
             if (enemyCharacters[i].anim is Animator a) a.holdPose = false;
     }
 
-    /// <summary>True while the enemy is untouched, its stage is not the player's, and it is well outside the camera's view.</summary>
-    bool CanRest()
+    /// <summary>Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.</summary>
+    bool Untouched()
     {
         if (isDead || isDying || ultiTarget || didOnce || aiming || turnHead || shoot || burn || freeze || pin || freezing
             || stonedOrSkeleton || excPopup || changeMat || startTimer || partSelected || ragdollTest)
             return false;
-        if (player != null && player.activeNumber == myStageNumber) return false;
+        return player == null || player.activeNumber != myStageNumber;
+    }
+
+    /// <summary>True while the enemy is untouched, its stage is not the player's, and it is well outside the camera's view.</summary>
+    bool CanRest()
+    {
+        if (!Untouched()) return false;
         var cam = mainCamera ??= Camera.main;
         if (cam == null) return false;
         Vector3 v = cam.WorldToViewportPoint(transform.position);
