@@ -46,6 +46,8 @@ public abstract class Collider : Component
     internal bool _still;
     internal int _stillStamp = int.MinValue, _stillPose, _stillGeom;
     internal int _awakeStamp;          // the trigger pass that found it awake
+    internal int _pairCount;           // trigger pairs it is in
+    internal bool _strayPaired;        // out of the trigger pass's list while still in pairs
     internal int _poseVersion;
     // static colliders: the transform pose last copied to the body
     internal Vector3 _seenPos;
