@@ -24,6 +24,20 @@ public partial class EnemyScript
         if (anim != null) anim.holdPose = rest;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.holdPose = rest;
+        ShowBar(!rest);
+    }
+
+    Canvas? _barCanvas;
+
+    /// <summary>
+    /// The health bar's canvas is left out of the frame's interface while the enemy rests: the bar stands over the
+    /// enemy's place, as far out of view as the enemy, and takes no taps.
+    /// </summary>
+    void ShowBar(bool show)
+    {
+        if (healthBar == null || healthBar.destroyed) return;
+        _barCanvas ??= healthBar.GetComponent<Canvas>();
+        if (_barCanvas != null && !_barCanvas.destroyed) _barCanvas.enabled = show;
     }
 
     /// <summary>Wakes the enemy at once (its animators write this frame's pose again).</summary>
@@ -34,6 +48,7 @@ public partial class EnemyScript
         if (anim != null) anim.holdPose = false;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.holdPose = false;
+        ShowBar(true);
     }
 
     /// <summary>Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.</summary>
