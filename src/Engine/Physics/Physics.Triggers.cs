@@ -266,9 +266,19 @@ public static partial class Physics
             var c = list[i];
             if (!c._inWorld) { DropFromSweep(c); continue; }
             if (c._strayPaired) ReturnToSweep(c);
-            list[n++] = c;
+            if (n != i) list[n] = c;      // (a store into the list costs a type check: only once something was dropped)
+            n++;
             var rb = c._owner;
             bool quiet = rb == null || rb.quietAtRest;
+            if (quiet && rb != null && rb._resting && rb._atRest && c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom)
+            {
+                // what Still finds for a collider of a body still at rest since the last pass, without the call
+                c._still = true;
+                c._stillStamp = _stamp;
+                c._stillPose = rb._poseVersion;
+                c._awakeStamp = 0;
+                continue;
+            }
             c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
             if (c._awakeStamp == _stamp) awake.Add(c);
         }
