@@ -21,7 +21,33 @@ public abstract class Component
     /// <summary>Which physics reports this component's type handles (see <see cref="ReportMask"/>); the rest it ignores.</summary>
     internal readonly int _reportMask;
 
-    protected Component() { _reportMask = ReportMask(GetType()); }
+    /// <summary>Which of Update and LateUpdate this component's type overrides (see <see cref="FrameCalls"/>).</summary>
+    internal readonly int _frameCalls;
+
+    protected Component()
+    {
+        var type = GetType();
+        _reportMask = ReportMask(type);
+        _frameCalls = FrameCalls(type);
+    }
+
+    internal const int CallsUpdate = 1, CallsLateUpdate = 2;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> _frameCallMasks = new();
+
+    /// <summary>The frame calls a type overrides: the engine calls only those (the others do nothing).</summary>
+    static int FrameCalls(Type t) => _frameCallMasks.GetOrAdd(t, static type =>
+        (OverridesFrameCall(type, nameof(Update)) ? CallsUpdate : 0) | (OverridesFrameCall(type, nameof(LateUpdate)) ? CallsLateUpdate : 0));
+
+    static bool OverridesFrameCall(Type type, string method)
+    {
+        try
+        {
+            var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                            System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return mi == null || mi.DeclaringType != typeof(Component);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
+    }
 
     internal const int ReportsEnter = 1, ReportsStay = 2, ReportsExit = 4, ReportsCollision = 8;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> _reportMasks = new();

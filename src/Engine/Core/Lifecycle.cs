@@ -6,7 +6,10 @@ namespace QuarterTime.Engine;
 internal static class Lifecycle
 {
     static readonly List<Component> _live = new();
-    static readonly List<Component> _frameLive = new();     // the live components that take Update and LateUpdate
+    // the live components whose type has an Update, and those whose type has a LateUpdate (each in waking order):
+    // a frame calls only what does something
+    static readonly List<Component> _updateLive = new();
+    static readonly List<Component> _lateLive = new();
     // Start waits for a component's first frame enabled and active. New components are checked once, at the next
     // RunStarts; those found off wait in _waiting (in waking order), which is looked at again only after one of
     // them has been switched on, so a scene full of hidden components costs nothing frame after frame.
@@ -56,7 +59,7 @@ internal static class Lifecycle
 
     public static void Reset()
     {
-        _live.Clear(); _frameLive.Clear(); _pendingStart.Clear(); _waiting.Clear(); _waitingSwitchedOn = false;
+        _live.Clear(); _updateLive.Clear(); _lateLive.Clear(); _pendingStart.Clear(); _waiting.Clear(); _waitingSwitchedOn = false;
         _startBatch.Clear(); _deferredWake.Clear();
         _destroyQueue.Clear(); _delayedDestroy.Clear(); _buildDepth = 0; _liveDirty = false;
     }
@@ -76,7 +79,12 @@ internal static class Lifecycle
         {
             c._registered = true;
             _live.Add(c);
-            if (c.WantsFrameCalls) _frameLive.Add(c);
+            if (c.WantsFrameCalls)
+            {
+                int calls = c._frameCalls;
+                if ((calls & Component.CallsUpdate) != 0) _updateLive.Add(c);
+                if ((calls & Component.CallsLateUpdate) != 0) _lateLive.Add(c);
+            }
         }
         _pendingStart.Add(c);
         Call(c, Step.Awake);
@@ -198,25 +206,39 @@ internal static class Lifecycle
         _startBatch.Clear();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RunUpdates()
-    {
-        int n = _frameLive.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _frameLive[i];
-            if (c._started && c.isActiveAndEnabled) Call(c, Step.Update);
-        }
-    }
+    public static void RunUpdates() => RunFrameCalls(_updateLive, late: false);
 
+    public static void RunLateUpdates() => RunFrameCalls(_lateLive, late: true);
+
+    /// <summary>
+    /// Calls Update (or LateUpdate) on the started, enabled and active components of a list, those that joined it
+    /// during the calls waiting for the next frame. One that throws is reported and the rest are still called.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RunLateUpdates()
+    static void RunFrameCalls(List<Component> list, bool late)
     {
-        int n = _frameLive.Count;
-        for (int i = 0; i < n; i++)
+        int n = list.Count;
+        int i = 0;
+        while (i < n)
         {
-            var c = _frameLive[i];
-            if (c._started && c.isActiveAndEnabled) Call(c, Step.LateUpdate);
+            try
+            {
+                // the count is read again: a call that clears the scene ends the frame's calls
+                for (; i < n && i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c._started || !c.isActiveAndEnabled) continue;
+                    if (late) c.LateUpdate(); else c.Update();
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                if (i >= list.Count) return;
+                var c = list[i];
+                Runtime.ReportFailure($"{(late ? Step.LateUpdate : Step.Update)} of {c.GetType().Name} on '{c.sceneObject.name}'", e);
+                i++;
+            }
         }
     }
 
@@ -249,7 +271,8 @@ internal static class Lifecycle
         if (_liveDirty)
         {
             _live.RemoveAll(c => c._destroyed);
-            _frameLive.RemoveAll(c => c._destroyed);
+            _updateLive.RemoveAll(c => c._destroyed);
+            _lateLive.RemoveAll(c => c._destroyed);
             _waiting.RemoveAll(c => c._destroyed);
             _liveDirty = false;
         }

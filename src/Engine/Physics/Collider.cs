@@ -46,6 +46,8 @@ public abstract class Collider : Component
     internal bool _still;
     internal int _stillStamp = int.MinValue, _stillPose, _stillGeom;
     internal int _awakeStamp;          // the trigger pass that found it awake
+    internal int _pairCount;           // trigger pairs it is in
+    internal bool _strayPaired;        // out of the trigger pass's list while still in pairs
     internal int _poseVersion;
     // static colliders: the transform pose last copied to the body
     internal Vector3 _seenPos;
@@ -230,10 +232,10 @@ public sealed class CapsuleCollider : Collider
     float _height = 2f;
     int _direction = 1;
 
-    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; GeometryChanged(); } }
-    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; GeometryChanged(); } }
+    public Vector3 center { get => _center; set { if (_center == value) return; _center = value; _segmentKept = false; GeometryChanged(); } }
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; _segmentKept = false; GeometryChanged(); } }
     /// <summary>Full length from cap tip to cap tip, in local units along <see cref="direction"/>.</summary>
-    public float height { get => _height; set { if (_height == value) return; _height = value; GeometryChanged(); } }
+    public float height { get => _height; set { if (_height == value) return; _height = value; _segmentKept = false; GeometryChanged(); } }
     /// <summary>Local axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int direction
     {
@@ -243,6 +245,7 @@ public sealed class CapsuleCollider : Collider
             if (value < 0 || value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule direction is 0 (x), 1 (y) or 2 (z).");
             if (_direction == value) return;
             _direction = value;
+            _segmentKept = false;
             GeometryChanged();
         }
     }
@@ -295,12 +298,32 @@ public sealed class CapsuleCollider : Collider
     internal void WorldSegment(out Vector3 a, out Vector3 b, out float r)
     {
         var t = transform;
+        // kept until the transform, a parent or the capsule's own shape changes (what follows depends on nothing else)
+        if (_segmentKept && t == _segmentOf && t.worldVersion == _segmentVersion)
+        {
+            a = _segmentA;
+            b = _segmentB;
+            r = _segmentR;
+            return;
+        }
         Scaled(t.lossyScale, out r, out float len);
         var c = t.TransformPoint(_center);
         var axis = Vector3.Transform(LocalAxis, t.rotation);
         a = c - axis * (len * 0.5f);
         b = c + axis * (len * 0.5f);
+        _segmentA = a;
+        _segmentB = b;
+        _segmentR = r;
+        _segmentOf = t;
+        _segmentVersion = t.worldVersion;    // read with the pose fresh: any later move counts in it
+        _segmentKept = true;
     }
+
+    bool _segmentKept;
+    Transform? _segmentOf;
+    int _segmentVersion;
+    Vector3 _segmentA, _segmentB;
+    float _segmentR;
 
     internal override void ComputeWorldBounds(out Vector3 min, out Vector3 max)
     {

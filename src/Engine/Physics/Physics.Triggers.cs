@@ -57,6 +57,12 @@ public static partial class Physics
     static readonly Action<Arbiter> _onBeginCollide = arbiter => _newArbiters.Add(arbiter);
     static int _stamp;
     static bool _dispatching;
+    // a pass that found its pairs around the awake colliders: the pair sides it stamped that are awake, and how
+    // many colliders out of the pass's list are still in pairs (their pairs are looked at one by one)
+    static bool _foundAroundAwake;
+    static int _awakeSidesStamped;
+    static int _strays;
+    static int _unentered;   // pairs whose enter has not been delivered
     // changes of the rules that decide which pairs may touch (layers, the matrix, ignore rules, trigger flags)
     static int _rulesVersion, _passRulesVersion;
     static bool _rulesChangedThisPass;
@@ -66,18 +72,45 @@ public static partial class Physics
 
     static void ResetEvents()
     {
+        foreach (var kv in _pairs) { ForgetPair(kv.Value.a); ForgetPair(kv.Value.b); }
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
         _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _awake.Clear(); _treeHits.Clear(); _found.Clear(); _newArbiters.Clear();
         for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
         _sweep.Clear(); _collisionKeys.Clear();
         _stamp = 0;
         _dispatching = false;
+        _foundAroundAwake = false;
+        _awakeSidesStamped = 0;
+        _strays = 0;
+        _unentered = 0;
         _rulesVersion = _passRulesVersion = 0;
         _rulesChangedThisPass = false;
     }
 
     /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
     internal static void RulesChanged() => _rulesVersion++;
+
+    /// <summary>A pair of the collider's has ended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void ForgetPair(Collider c)
+    {
+        if (--c._pairCount > 0) return;
+        c._pairCount = 0;
+        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+    }
+
+    /// <summary>The collider is dropped from the trigger pass's list (it left the world).</summary>
+    static void DropFromSweep(Collider c)
+    {
+        c._inSweep = false;
+        if (c._pairCount > 0 && !c._strayPaired) { c._strayPaired = true; _strays++; }
+    }
+
+    /// <summary>The collider is back in the world and in the trigger pass's list.</summary>
+    static void ReturnToSweep(Collider c)
+    {
+        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+    }
 
     /// <summary>
     /// Whether the collider has stood still since the trigger pass before this one: its body (or, for a collider with
@@ -132,6 +165,9 @@ public static partial class Physics
             var p = kv.Value;
             if (p.a != c && p.b != c) continue;
             _scratchKeys.Add(kv.Key);
+            ForgetPair(p.a);
+            ForgetPair(p.b);
+            if (!p.entered) _unentered--;
             if (!p.entered) continue;
             _leftovers.Add(new PhysicsEvent
             {
@@ -173,14 +209,15 @@ public static partial class Physics
     static void FindTriggerCandidates()
     {
         _found.Clear();
-        if (!_rulesChangedThisPass && FindAroundAwake()) return;
+        if (!_rulesChangedThisPass && FindAroundAwake()) { _foundAroundAwake = true; return; }
         var list = _sweep;
         // drop what left the world, read the boxes and bring the order up to date
         int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c._inWorld) { c._inSweep = false; continue; }
+            if (!c._inWorld) { DropFromSweep(c); continue; }
+            if (c._strayPaired) ReturnToSweep(c);
             var box = c._shape!.WorldBoundingBox;
             c._sweepMinX = box.Min.X;
             c._sweepMaxX = box.Max.X;
@@ -227,10 +264,21 @@ public static partial class Physics
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c._inWorld) { c._inSweep = false; continue; }
-            list[n++] = c;
+            if (!c._inWorld) { DropFromSweep(c); continue; }
+            if (c._strayPaired) ReturnToSweep(c);
+            if (n != i) list[n] = c;      // (a store into the list costs a type check: only once something was dropped)
+            n++;
             var rb = c._owner;
             bool quiet = rb == null || rb.quietAtRest;
+            if (quiet && rb != null && rb._resting && rb._atRest && c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom)
+            {
+                // what Still finds for a collider of a body still at rest since the last pass, without the call
+                c._still = true;
+                c._stillStamp = _stamp;
+                c._stillPose = rb._poseVersion;
+                c._awakeStamp = 0;
+                continue;
+            }
             c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
             if (c._awakeStamp == _stamp) awake.Add(c);
         }
@@ -267,7 +315,7 @@ public static partial class Physics
             }
         }
         hits.Clear();
-        awake.Clear();
+        // the awake list is kept for the pass's look at its pairs
         if (_found.Count > 1) SortFound();
         return true;
     }
@@ -330,6 +378,9 @@ public static partial class Physics
         _stamp++;
         _rulesChangedThisPass = _rulesVersion != _passRulesVersion;
         _passRulesVersion = _rulesVersion;
+        _foundAroundAwake = false;
+        _awakeSidesStamped = 0;
+        _awake.Clear();
         if (_triggers.Count > 0) FindTriggerCandidates();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -343,6 +394,8 @@ public static partial class Physics
             ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
             var lo = t._id < c._id ? t : c;
             var hi = lo == t ? c : t;
+            if (_foundAroundAwake && (!exists || pair.stamp != _stamp))
+                _awakeSidesStamped += (t._awakeStamp == _stamp ? 1 : 0) + (c._awakeStamp == _stamp ? 1 : 0);
             if (exists)
             {
                 pair.stamp = _stamp;
@@ -351,13 +404,17 @@ public static partial class Physics
             else
             {
                 pair = new TriggerPair { a = lo, b = hi, stamp = _stamp };
+                lo._pairCount++;
+                hi._pairCount++;
+                _unentered++;
                 _events.Add(new PhysicsEvent { a = lo, b = hi, key = key, kind = EventKind.Enter, toA = true, toB = true });
             }
         }
         _found.Clear();
         if ((_stamp & 15) == 0) PruneTests();
 
-        if (_pairs.Count == 0) return;
+        if (_pairs.Count == 0) { _awake.Clear(); return; }
+        if (NoPairEnds()) return;
         _scratchKeys.Clear();
         foreach (var kv in _pairs)
         {
@@ -365,11 +422,31 @@ public static partial class Physics
             if (p.stamp == _stamp) continue;
             if (p.entered && Resting(p.a, p.b)) continue;     // still overlapping, as at the last pass
             _scratchKeys.Add(kv.Key);
+            ForgetPair(p.a);
+            ForgetPair(p.b);
+            if (!p.entered) _unentered--;
             if (p.entered)
                 _events.Add(new PhysicsEvent { a = p.a, b = p.b, key = kv.Key, kind = EventKind.Exit, toA = true, toB = true });
         }
         for (int i = 0; i < _scratchKeys.Count; i++) _pairs.Remove(_scratchKeys[i]);
         _scratchKeys.Clear();
+    }
+
+    /// <summary>
+    /// After a pass that found its pairs around the awake colliders: true when every pair with an awake side was
+    /// found overlapping again, so that no pair ends. A pair of two colliders that are not awake rests (see
+    /// <see cref="Resting"/>), and each pair with an awake side is stamped once with each of its awake sides: the
+    /// awake sides of all pairs add up to the stamped ones exactly when none was left out. Pairs of a collider out of
+    /// the pass's list, and pairs whose enter is still to be delivered, are looked at one by one.
+    /// </summary>
+    static bool NoPairEnds()
+    {
+        var awake = _awake;
+        if (!_foundAroundAwake || _strays > 0 || _unentered > 0) { awake.Clear(); return false; }
+        int sides = 0;
+        for (int i = 0; i < awake.Count; i++) sides += awake[i]._pairCount;
+        awake.Clear();
+        return sides == _awakeSidesStamped;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -507,6 +584,7 @@ public static partial class Physics
                             ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.key);
                             if (Unsafe.IsNullRef(ref pair) || pair.entered) continue;
                             pair.entered = true;
+                            _unentered--;
                         }
                         else if (e.kind == EventKind.Stay && !_pairs.ContainsKey(e.key)) continue;
                     }

@@ -42,6 +42,8 @@ public partial class EnemyHealthBar : Component
 
     protected override void Update()
     {
+        // a bar standing still over a living enemy that has not aimed yet: nothing to follow, drop or shrink
+        if (!startPositioning && !lerpYellow && !popdown && enemy is { aiming: false, isDead: false }) return;
         EnemyPosition();
         DecreaseYellowBar();
         Popdown();

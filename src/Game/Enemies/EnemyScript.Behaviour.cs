@@ -188,6 +188,12 @@ public partial class EnemyScript
 
     protected override void Update()
     {
+        // a resting enemy that nothing has touched since: every step below would find nothing to do
+        if (resting && _bodyPartWaits.Count == 0 && !lookAtPlayer && Untouched())
+        {
+            UpdateRest();
+            return;
+        }
         UpdateBodyPartChecks();
         Shoot();
         HeadAim();

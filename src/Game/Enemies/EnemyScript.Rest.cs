@@ -24,6 +24,20 @@ public partial class EnemyScript
         if (anim != null) anim.holdPose = rest;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.holdPose = rest;
+        ShowBar(!rest);
+    }
+
+    Canvas? _barCanvas;
+
+    /// <summary>
+    /// The health bar's canvas is left out of the frame's interface while the enemy rests: the bar stands over the
+    /// enemy's place, as far out of view as the enemy, and takes no taps.
+    /// </summary>
+    void ShowBar(bool show)
+    {
+        if (healthBar == null || healthBar.destroyed) return;
+        _barCanvas ??= healthBar.GetComponent<Canvas>();
+        if (_barCanvas != null && !_barCanvas.destroyed) _barCanvas.enabled = show;
     }
 
     /// <summary>Wakes the enemy at once (its animators write this frame's pose again).</summary>
@@ -34,15 +48,22 @@ public partial class EnemyScript
         if (anim != null) anim.holdPose = false;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.holdPose = false;
+        ShowBar(true);
+    }
+
+    /// <summary>Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.</summary>
+    bool Untouched()
+    {
+        if (isDead || isDying || ultiTarget || didOnce || aiming || turnHead || shoot || burn || freeze || pin || freezing
+            || stonedOrSkeleton || excPopup || changeMat || startTimer || partSelected || ragdollTest)
+            return false;
+        return player == null || player.activeNumber != myStageNumber;
     }
 
     /// <summary>True while the enemy is untouched, its stage is not the player's, and it is well outside the camera's view.</summary>
     bool CanRest()
     {
-        if (isDead || isDying || ultiTarget || didOnce || aiming || turnHead || shoot || burn || freeze || pin || freezing
-            || stonedOrSkeleton || excPopup || changeMat || startTimer || partSelected || ragdollTest)
-            return false;
-        if (player != null && player.activeNumber == myStageNumber) return false;
+        if (!Untouched()) return false;
         var cam = mainCamera ??= Camera.main;
         if (cam == null) return false;
         Vector3 v = cam.WorldToViewportPoint(transform.position);

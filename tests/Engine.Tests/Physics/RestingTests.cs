@@ -138,4 +138,79 @@ public class RestingTests
         host.Step(2);
         Assert.True((bones[2].position - new Vector3(1f, 1f, -7f)).Length() < 1e-3f, $"at {bones[2].position}");
     }
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void In_a_large_resting_crowd_whatever_wakes_still_hears_its_exits_and_enters(int fps)
+    {
+        var host = Fresh(1f / fps);
+        var crowds = new List<(Transform root, Rigidbody[] bones, BoxCollider area)>();
+        for (int k = 0; k < 12; k++)
+        {
+            var crowd = Crowd(quiet: true);
+            crowd.area.transform.position += new Vector3(0f, 0f, 10f * k);
+            crowd.root.position += new Vector3(0f, 0f, 10f * k);
+            crowd.area.sceneObject.name = "Area" + k;
+            for (int i = 0; i < 3; i++) crowd.bones[i].sceneObject.name = $"Bone{k}.{i}";
+            crowds.Add(crowd);
+        }
+        // a body that is not quiet, standing in the first area: awake at every pass
+        var runner = Sphere("Runner", new Vector3(2f, 1f, 0f), 0.3f);
+        Body(runner, kinematic: true);
+        Listen(runner);
+        host.Step(3);
+        Assert.Equal(12 * 3 + 1, ContactLog.Drain().Count(e => e.StartsWith("Area") && e.Contains(":enter:")));
+        host.Step(fps / 2);
+        var log = ContactLog.Drain();
+        Assert.All(log, e => Assert.Contains("Runner", e));
+        Assert.Contains("Area0:stay:Runner", log);
+
+        // the awake one walks out: its exit comes once
+        runner.transform.position = new Vector3(2f, 1f, 5f);
+        host.Step(3);
+        Assert.Equal(new[] { "Area0:exit:Runner", "Runner:exit:Area0" }, ContactLog.Drain().OrderBy(e => e));
+        // a quiet bone carried out of its area by its parent, another switched off: each pair ends once
+        crowds[5].root.position += new Vector3(0f, 20f, 0f);
+        crowds[7].bones[1].GetComponent<SphereCollider>()!.enabled = false;
+        host.Step(3);
+        var ends = ContactLog.Drain();
+        Assert.Equal(3, ends.Count(e => e.StartsWith("Area5:exit:Bone5.")));
+        Assert.Equal(new[] { "Area7:exit:Bone7.1" }, ends.Where(e => e.StartsWith("Area7")));
+        Assert.DoesNotContain(ends, e => e.Contains(":stay:"));
+        // back again: enters, then silence
+        crowds[5].root.position -= new Vector3(0f, 20f, 0f);
+        crowds[7].bones[1].GetComponent<SphereCollider>()!.enabled = true;
+        host.Step(3);
+        var back = ContactLog.Drain();
+        Assert.Equal(3, back.Count(e => e.StartsWith("Area5:enter:")));
+        Assert.Contains("Area7:enter:Bone7.1", back);
+        host.Step(fps / 2);
+        Assert.DoesNotContain(ContactLog.Drain(), e => e.Contains(":exit:") || e.Contains(":enter:"));
+    }
+
+    [Fact]
+    public void A_capsule_answers_closest_points_where_it_is_after_its_parent_its_shape_or_its_parent_changes()
+    {
+        Fresh();
+        var root = Obj("Root", Vector3.Zero).transform;
+        var bone = Obj("Bone", new Vector3(1f, 0f, 0f), root);
+        var cap = bone.AddComponent<CapsuleCollider>();
+        cap.radius = 0.5f;
+        cap.height = 2f;
+        var far = new Vector3(1f, 0f, 5f);
+        Assert.Equal(new Vector3(1f, 0f, 0.5f), cap.ClosestPoint(far));
+        Assert.Equal(new Vector3(1f, 0f, 0.5f), cap.ClosestPoint(far));
+        root.position = new Vector3(0f, 0f, 1f);
+        Assert.True((cap.ClosestPoint(far) - new Vector3(1f, 0f, 1.5f)).Length() < 1e-5f);
+        cap.radius = 1f;
+        Assert.True((cap.ClosestPoint(far) - new Vector3(1f, 0f, 2f)).Length() < 1e-5f);
+        var other = Obj("Other", new Vector3(0f, 0f, -3f)).transform;
+        bone.transform.SetParent(other, worldPositionStays: false);
+        Assert.True((cap.ClosestPoint(far) - new Vector3(1f, 0f, -2f)).Length() < 1e-5f);
+        // twice the size: a ball of radius 2 (no straight part left) about (2, 0, -3)
+        other.localScale = new Vector3(2f);
+        var centre = new Vector3(2f, 0f, -3f);
+        Assert.True((cap.ClosestPoint(far) - (centre + Vector3.Normalize(far - centre) * 2f)).Length() < 1e-5f);
+    }
 }

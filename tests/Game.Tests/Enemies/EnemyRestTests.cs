@@ -60,4 +60,34 @@ public class EnemyRestTests
         Assert.False(staged.resting);
         Assert.False(noticing.resting);
     }
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_resting_enemy_given_a_warning_mark_shows_its_bar_and_grows_the_mark_from_that_frame_as_an_awake_one_does(int fps)
+    {
+        var f = new EnemyFixture();
+        f.host.frameTime = 1f / fps;
+        var near = f.Enemy(new Vector3(4f, 0f, 0f));
+        var far = f.Enemy(new Vector3(300f, 0f, 0f));
+        f.Plan();
+        Assert.True(far.resting && !near.resting);
+        // the resting one's bar is out of the interface's frame, the other's in it
+        Assert.False(far.healthBar!.GetComponent<Canvas>()!.enabled);
+        Assert.True(near.healthBar!.GetComponent<Canvas>()!.enabled);
+        near.SetExcMark(0.5f);
+        far.SetExcMark(0.5f);
+        f.host.Step();
+        Assert.False(far.resting);
+        Assert.True(far.healthBar.GetComponent<Canvas>()!.enabled);
+        var mark = far.exclamationMarkHolder!.transform;
+        Assert.True(mark.localScale.X > 0f);
+        for (int i = 0; i < fps; i++)
+        {
+            Assert.Equal(near.exclamationMarkHolder!.transform.localScale, mark.localScale);
+            f.host.Step();
+        }
+        Assert.False(far.excPopup);
+        Assert.Equal(Vector3.One, mark.localScale);
+    }
 }
