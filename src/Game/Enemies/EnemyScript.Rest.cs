@@ -19,7 +19,11 @@ public partial class EnemyScript
     void UpdateRest()
     {
         bool rest = CanRest();
-        if (rest == resting) return;
+        if (rest != resting) SetResting(rest);
+    }
+
+    void SetResting(bool rest)
+    {
         resting = rest;
         if (anim != null) anim.holdPose = rest;
         for (int i = 0; i < enemyCharacters.Count; i++)
@@ -43,12 +47,7 @@ public partial class EnemyScript
     /// <summary>Wakes the enemy at once (its animators write this frame's pose again).</summary>
     public void Wake()
     {
-        if (!resting) return;
-        resting = false;
-        if (anim != null) anim.holdPose = false;
-        for (int i = 0; i < enemyCharacters.Count; i++)
-            if (enemyCharacters[i].anim is Animator a) a.holdPose = false;
-        ShowBar(true);
+        if (resting) SetResting(false);
     }
 
     /// <summary>Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.</summary>
