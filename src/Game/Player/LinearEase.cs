@@ -4,49 +4,58 @@ using QuarterTime.Engine;
 namespace QuarterTime.Game;
 
 /// <summary>
-/// A straight-line easing of one number toward a goal over a fixed time. Each step places the value on the line
-/// from the value it had when the easing started to the goal, by the easing's elapsed time, so its course is the
-/// same at any frame rate and it reaches the goal exactly at the end of its time. When something else moves the
-/// value while the easing runs (another easing of the same value, a reset), the easing goes on from the new value
-/// along a straight line that still reaches the goal at the same end time.
+/// The line every straight-line easing follows. Each step places the value on the line from the value it had when
+/// the easing started to the goal, by the easing's elapsed time, so its course is the same at any frame rate and it
+/// reaches the goal exactly at the end of its time. When something else moves the value while the easing runs
+/// (another easing of the same value, a reset), the easing goes on from the new value along a straight line that
+/// still reaches the goal at the same end time.
 /// </summary>
-internal struct LinearEase
+internal struct EaseLine<T> where T : struct, IEquatable<T>
 {
-    float _from, _fromElapsed, _last;
+    T _from, _last;
+    float _fromElapsed;
 
     /// <summary>
     /// The value at <paramref name="elapsed"/> seconds into an easing of <paramref name="duration"/> seconds;
     /// <paramref name="elapsedBefore"/> is the elapsed time of the previous step (0 on the first step, which
-    /// takes <paramref name="current"/> as the start value).
+    /// takes <paramref name="current"/> as the start value). <paramref name="lerp"/> goes from a start to a goal by a fraction.
     /// </summary>
-    public float Step(float current, float goal, float elapsedBefore, float elapsed, float duration)
+    public T Step(T current, T goal, float elapsedBefore, float elapsed, float duration, Func<T, T, float, T> lerp)
     {
-        if (elapsedBefore <= 0f || current != _last)
+        if (elapsedBefore <= 0f || !current.Equals(_last))
         {
             _from = current;
             _fromElapsed = MathF.Max(0f, elapsedBefore);
         }
         float span = duration - _fromElapsed;
-        _last = span > 0f ? _from + (goal - _from) * MathX.Clamp01((elapsed - _fromElapsed) / span) : goal;
+        _last = span > 0f ? lerp(_from, goal, MathX.Clamp01((elapsed - _fromElapsed) / span)) : goal;
         return _last;
     }
+}
+
+/// <summary>A straight-line easing of one number toward a goal over a fixed time (see <see cref="EaseLine{T}"/>).</summary>
+internal struct LinearEase
+{
+    EaseLine<float> _line;
+
+    public float Step(float current, float goal, float elapsedBefore, float elapsed, float duration) =>
+        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => a + (b - a) * t);
 }
 
 /// <summary>The same easing for a rotation: along the shortest arc from the rotation it started at, at an even angular speed.</summary>
 internal struct LinearTurn
 {
-    Quaternion _from, _last;
-    float _fromElapsed;
+    EaseLine<Quaternion> _line;
 
-    public Quaternion Step(Quaternion current, Quaternion goal, float elapsedBefore, float elapsed, float duration)
-    {
-        if (elapsedBefore <= 0f || current != _last)
-        {
-            _from = current;
-            _fromElapsed = MathF.Max(0f, elapsedBefore);
-        }
-        float span = duration - _fromElapsed;
-        _last = span > 0f ? Quaternion.Slerp(_from, goal, MathX.Clamp01((elapsed - _fromElapsed) / span)) : goal;
-        return _last;
-    }
+    public Quaternion Step(Quaternion current, Quaternion goal, float elapsedBefore, float elapsed, float duration) =>
+        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => Quaternion.Slerp(a, b, t));
+}
+
+/// <summary>The same easing for a scale.</summary>
+internal struct ScaleEase
+{
+    EaseLine<Vector3> _line;
+
+    public Vector3 Step(Vector3 current, Vector3 goal, float elapsedBefore, float elapsed, float duration) =>
+        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => Vector3.Lerp(a, b, t));
 }
