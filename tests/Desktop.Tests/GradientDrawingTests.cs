@@ -36,7 +36,8 @@ public partial class GradientDrawingTests
             Raylib_cs.Image shot;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(W, H, "gradient");
-            Assert.True(Raylib.IsWindowReady());
+            // closing a window that never opened is not safe: leave it
+            Assert.True(Raylib.IsWindowReady(), "no window could be opened on the virtual screen");
             try
             {
                 using var textures = new GradientTextures();

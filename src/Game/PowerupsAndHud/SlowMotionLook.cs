@@ -7,9 +7,9 @@ namespace QuarterTime.Game;
 /// <summary>
 /// Makes slow motion visible: while the global time scale is below 1, a cool wash with a soft darkening toward the
 /// screen's edges (one gradient) and a small clock whose hand crawls at the game's pace fade in over the 3D view,
-/// under the HUD and the panels. The look's weight follows the time scale (full at <see cref="slowScale"/>, none at 1) and eases
-/// toward it on real time, so it fades in when time drops and fades out as time returns to normal. Nothing in it
-/// catches taps, and a frame only writes a few numbers.
+/// under the HUD and the panels. The look's weight follows the time scale (full at <see cref="slowScale"/>, none at
+/// 1) and eases toward it on real time, so it fades in when time drops and fades out as time returns to normal.
+/// Nothing in it catches taps, and a frame only writes a few numbers.
 /// </summary>
 public class SlowMotionLook : Component
 {
