@@ -15,6 +15,7 @@ internal static class Program
 
     static int Main(string[] args)
     {
+        ContentLocation.Apply();
         GameOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLine.Error e)

@@ -13,12 +13,14 @@ namespace QuarterTime.Desktop;
 /// Draws every active canvas over the 3D view, in the engine's drawing order. Each element is drawn in its own
 /// units through its map to the screen (so scale, rotation and pop animations come for free): pictures as
 /// triangles built here (rounded rectangles, circles, icons, cut to the fill amount), texts glyph by glyph with the
-/// TTF fonts at the positions the engine laid out, effects (shadow, outline) as offset copies beneath.
+/// TTF fonts at the positions the engine laid out, radial gradients as one picture each stretched over the element
+/// (<see cref="GradientTextures"/>), effects (shadow, outline) as offset copies beneath.
 /// </summary>
 internal static unsafe class UiPainter
 {
     const int FontBaseSize = 96;
     const int RlTriangles = 4;
+    const int RlQuads = 7;
     const int MaxPasses = 48;
 
     static readonly Dictionary<string, RlFont> _fonts = new();
@@ -28,11 +30,13 @@ internal static unsafe class UiPainter
     static int _screenHeight;
     static float _pixelsPerUnit = 1f;
     static float* _matrix;
+    static GradientTextures? _gradients;
 
     /// <summary>Loads the UI fonts; called once after the window opens.</summary>
     public static void Init()
     {
         _matrix = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(16 * sizeof(float));
+        _gradients = new GradientTextures();
         _ready = true;
         Resolve(EngineFont.bold);
         Resolve(EngineFont.regular);
@@ -43,6 +47,8 @@ internal static unsafe class UiPainter
         if (!_ready) return;
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        _gradients?.Dispose();
+        _gradients = null;
         System.Runtime.InteropServices.NativeMemory.Free(_matrix);
         _matrix = null;
         _ready = false;
@@ -131,6 +137,7 @@ internal static unsafe class UiPainter
             {
                 case UiImage img: DrawImage(img, it.rect, c); break;
                 case Text txt: DrawText(txt, it.rect, c, pass.ownColor); break;
+                case GradientImage grad: DrawGradient(grad, it.rect, c); break;
             }
             Rlgl.PopMatrix();
         }
@@ -249,6 +256,34 @@ internal static unsafe class UiPainter
             default: Icons.Draw(shape, r, color); break;
         }
         _cut = false;
+    }
+
+    /// <summary>The gradient's picture stretched over the rectangle as one textured quad, tinted by the colour.</summary>
+    static void DrawGradient(GradientImage img, RectF r, Color color)
+    {
+        if (img.gradient == null || r.width <= 0f || r.height <= 0f || _gradients == null) return;
+        if (!_gradients.TryGet(img.gradient, out var tex)) return;
+        GradientQuad(tex, r, ToRl(color));
+    }
+
+    /// <summary>
+    /// A picture stretched over a rectangle of the current drawing units as one quad. The picture is bound for this
+    /// quad only: what is drawn next picks its own (the shapes here go back to the library's plain one).
+    /// </summary>
+    internal static void GradientQuad(Texture2D tex, RectF r, RlColor rc)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        // element units run y up and the picture's rows from the top
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(r.x, r.y);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(r.xMax, r.y);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(r.xMax, r.yMax);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(r.x, r.yMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static RectF Fit(RectF r, float aspect)

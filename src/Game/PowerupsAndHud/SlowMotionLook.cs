@@ -5,11 +5,11 @@ using StandardAssets;
 namespace QuarterTime.Game;
 
 /// <summary>
-/// Makes slow motion visible: while the global time scale is below 1, a cool wash, a soft darkening toward the
-/// screen's edges and a small clock whose hand crawls at the game's pace fade in over the 3D view, under the HUD
-/// and the panels. The look's weight follows the time scale (full at <see cref="slowScale"/>, none at 1) and eases
-/// toward it on real time, so it fades in when time drops and fades out as time returns to normal. Nothing in it
-/// catches taps, and a frame only writes a few numbers.
+/// Makes slow motion visible: while the global time scale is below 1, a cool wash with a soft darkening toward the
+/// screen's edges (one gradient) and a small clock whose hand crawls at the game's pace fade in over the 3D view,
+/// under the HUD and the panels. The look's weight follows the time scale (full at <see cref="slowScale"/>, none at
+/// 1) and eases toward it on real time, so it fades in when time drops and fades out as time returns to normal.
+/// Nothing in it catches taps, and a frame only writes a few numbers.
 /// </summary>
 public class SlowMotionLook : Component
 {
@@ -88,14 +88,35 @@ public static class SlowMotionLookTemplate
     public static readonly Color WashColor = new(0.55f, 0.66f, 0.9f, 0.1f);
 
     /// <summary>
-    /// Inner radii of the edge bands, as fractions of the half-screen (1 reaches the middle of each edge); each band
-    /// runs out past the corners, so they stack into a soft gradient toward the edges.
+    /// The edge darkening: as if <see cref="Bands"/> faint layers of <see cref="EdgeColor"/> (each <see cref="BandAlpha"/>)
+    /// lay on the wash, ellipses of the screen's own shape starting at radii from <see cref="FirstBandRadius"/> to
+    /// <see cref="LastBandRadius"/> half-screens (1 reaches the middle of each edge, √2 the corners), so they deepen
+    /// toward the edges; drawn as one smooth gradient through the middle of each step.
     /// </summary>
-    const int Bands = 20;
-    const float FirstBandRadius = 0.76f, LastBandRadius = 1.42f;
-    const float BandAlpha = 0.026f;
-    /// <summary>Outer radius of every band: past the corners (√2) with room to spare.</summary>
-    const float BandOuterRadius = 1.5f;
+    internal const int Bands = 20;
+    internal const float FirstBandRadius = 0.76f, LastBandRadius = 1.42f;
+    internal const float BandAlpha = 0.026f;
+
+    /// <summary>The wash and the edge darkening together, as one gradient over the screen.</summary>
+    public static readonly RadialGradient Gradient = MakeGradient();
+
+    static RadialGradient MakeGradient()
+    {
+        // stop k lies half a step before the k-th layer's edge (k = 0 inside them all) and holds the wash under k layers
+        float step = (LastBandRadius - FirstBandRadius) / (Bands - 1);
+        var stops = new (float, Color)[Bands + 1];
+        for (int k = 0; k <= Bands; k++) stops[k] = (FirstBandRadius + (k - 0.5f) * step, Layered(k));
+        return new RadialGradient(stops);
+    }
+
+    /// <summary>The wash with <paramref name="layers"/> edge layers over it, as one colour and alpha.</summary>
+    internal static Color Layered(int layers)
+    {
+        float through = MathF.Pow(1f - BandAlpha, layers); // what the edge layers let through
+        float alpha = 1f - (1f - WashColor.a) * through;
+        float Channel(float wash, float edge) => (wash * WashColor.a * through + edge * (1f - through)) / alpha;
+        return new Color(Channel(WashColor.r, EdgeColor.r), Channel(WashColor.g, EdgeColor.g), Channel(WashColor.b, EdgeColor.b), alpha);
+    }
 
     /// <summary>
     /// The clock's place: the gap in the HUD's top row between the magazine (28 to 368 from the left of the 720
@@ -119,18 +140,10 @@ public static class SlowMotionLookTemplate
 
             var fill = UiKit.Fill("Look", root.transform);
 
-            var wash = UiKit.Image("Wash", fill.transform, null, WashColor);
-            wash.rectTransform.Stretch();
-
-            // the edge bands: ellipses of the screen's own shape, centred, BandOuterRadius half-screens across
-            float span = (BandOuterRadius - 1f) / 2f;
-            for (int i = 0; i < Bands; i++)
-            {
-                float inner = FirstBandRadius + (LastBandRadius - FirstBandRadius) * i / (Bands - 1);
-                float thickness = 1f - inner / BandOuterRadius;
-                var band = UiKit.Image("Edge " + (i + 1), fill.transform, Sprite.Ring(thickness), EdgeColor.WithAlpha(BandAlpha));
-                band.rectTransform.Set(new Vector2(-span, -span), new Vector2(1f + span, 1f + span), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            }
+            var shade = new SceneObject("Shade", fill.transform) { layer = Layers.UI }.AddComponent<GradientImage>();
+            shade.gradient = Gradient;
+            shade.raycastTarget = false;
+            shade.rectTransform.Stretch();
 
             var (clock, hand) = BuildClock(fill.transform);
 
