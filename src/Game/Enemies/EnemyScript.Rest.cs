@@ -50,10 +50,14 @@ public partial class EnemyScript
         if (resting) SetResting(false);
     }
 
-    /// <summary>Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.</summary>
+    /// <summary>
+    /// Nothing concerns the enemy: no status, hit, shot, aim or timer of its own, and its stage is not the player's.
+    /// The ability marks (<see cref="burn"/>, <see cref="freeze"/>, <see cref="pin"/>) say only what a hit will do,
+    /// and a hit wakes the enemy first, so an enemy so marked rests like any other.
+    /// </summary>
     bool Untouched()
     {
-        if (isDead || isDying || ultiTarget || didOnce || aiming || turnHead || shoot || burn || freeze || pin || freezing
+        if (isDead || isDying || ultiTarget || didOnce || aiming || turnHead || shoot || freezing
             || stonedOrSkeleton || excPopup || changeMat || startTimer || partSelected || ragdollTest)
             return false;
         return player == null || player.activeNumber != myStageNumber;

@@ -60,6 +60,32 @@ public class EnemyRestTests
         Assert.False(staged.resting);
         Assert.False(noticing.resting);
     }
+    /// <summary>An armed ability marks every enemy with what a hit will do; the mark alone concerns nobody.</summary>
+    [Theory]
+    [InlineData("burn")]
+    [InlineData("freeze")]
+    [InlineData("pin")]
+    public void An_enemy_marked_by_the_players_ability_rests_out_of_view_and_wakes_with_its_stage(string mark)
+    {
+        var f = new EnemyFixture();
+        var far = f.Enemy(new Vector3(300f, 0f, 0f));
+        f.Plan();
+        far.myStageNumber = f.player.activeNumber + 1;
+        switch (mark)
+        {
+            case "burn": far.burn = true; break;
+            case "freeze": far.freeze = true; break;
+            default: far.pin = true; break;
+        }
+        f.host.Step();
+        Assert.True(far.resting);
+
+        far.myStageNumber = f.player.activeNumber;
+        f.host.Step();
+        Assert.False(far.resting);
+        Assert.False(far.anim!.holdPose);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
