@@ -175,9 +175,19 @@ public class DesktopProgramTests(ITestOutputHelper output)
     [Fact]
     public void HeadlessModeNeverLoadsTheWindowLibrary()
     {
-        int code = HeadlessRunner.Run(new GameOptions { headless = true, frames = 30, dataDir = DataDir });
-        Assert.Equal(0, code);
-        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Raylib-cs");
+        if (!OperatingSystem.IsLinux())
+        {
+            int code = HeadlessRunner.Run(new GameOptions { headless = true, frames = 30, dataDir = DataDir });
+            Assert.Equal(0, code);
+            Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Raylib-cs");
+            return;
+        }
+        // in a process of its own, with the system's loader naming every library it loads: a window test may have
+        // brought the window library into this one already
+        var r = ProgramRun.Run($"--headless --frames 30 --data-dir {DataDir}", new Dictionary<string, string?> { ["LD_DEBUG"] = "libs" });
+        Assert.Equal(0, r.exitCode);
+        Assert.Contains("calling init:", r.stderr);
+        Assert.DoesNotContain("raylib", r.stdout + r.stderr, StringComparison.OrdinalIgnoreCase);
     }
 
     sealed class QuitAfter : Component
