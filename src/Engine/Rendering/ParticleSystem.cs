@@ -180,6 +180,24 @@ public sealed class ParticleSystem : Component, IRenderListItem
 
     protected internal override void OnDestroy() => RenderScene.Remove(this);
 
+    // systems attached and not destroyed: the draw list has room for all of them from the moment they are made,
+    // so an effect first played in play grows nothing
+    static int _made;
+
+    static ParticleSystem() { Runtime.ResetHooks += static () => _made = 0; }
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        RenderScene.particleSystems.Reserve(++_made);
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        if (_made > 0) _made--;
+    }
+
     protected internal override void Update()
     {
         Simulate(useUnscaledTime ? Time.unscaledSimulationDeltaTime : Time.deltaTime);

@@ -38,7 +38,10 @@ public sealed class Canvas : Component
     internal override void OnAttached()
     {
         if (sceneObject.GetComponent<RectTransform>() == null) sceneObject.AddComponent<RectTransform>();
+        UiSystem.CanvasAttached();
     }
+
+    internal override void OnDetached() => UiSystem.CanvasDetached();
 
     protected internal override void OnEnable() => UiSystem.Register(this);
     protected internal override void OnDisable() => UiSystem.Unregister(this);

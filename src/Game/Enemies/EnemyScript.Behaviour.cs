@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
@@ -123,6 +124,10 @@ public partial class EnemyScript
     const float ViewportMargin = 0.05f;
     /// <summary>Height above the player beyond which an enemy aims down.</summary>
     const float AimDownHeight = 3f;
+
+    // the type's shared values (the default stone curve, the grey) are made with the first enemy, at the level's
+    // build, not at the first kill
+    public EnemyScript() => RuntimeHelpers.RunClassConstructor(typeof(EnemyScript).TypeHandle);
 
     protected override void Awake()
     {
