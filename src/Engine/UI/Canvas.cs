@@ -25,6 +25,7 @@ public sealed class Canvas : Component
 {
     float _scaleFactor = 1f;
     internal int _enableSerial;
+    internal bool _listed;      // in the interface's list of enabled canvases
     internal float _depth;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;

@@ -41,6 +41,7 @@ public static class UiSystem
 
     internal static void Reset()
     {
+        foreach (var c in _canvases) c._listed = false;
         _canvases.Clear(); _roots.Clear(); _selectables.Clear();
         Array.Clear(_items); _itemCount = 0; _serial = 0; _pressActive = false; _builtFrame = -1;
         _canvasCount = _graphicCount = _selectableCount = 0;
@@ -50,12 +51,19 @@ public static class UiSystem
 
     internal static void Register(Canvas c)
     {
-        if (_canvases.Contains(c)) return;
+        // the flag stands for the list search
+        if (c._listed) return;
+        c._listed = true;
         c._enableSerial = ++_serial;
         _canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => _canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        if (!c._listed) return;
+        c._listed = false;
+        _canvases.Remove(c);
+    }
 
     internal static void CanvasAttached()
     {
