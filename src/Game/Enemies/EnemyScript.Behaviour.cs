@@ -149,6 +149,9 @@ public partial class EnemyScript
         if (anim != null) anim.eventReceiver = sceneObject;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.eventReceiver = sceneObject;
+        // a pin hangs the body from the head, and the head from the model: both get room for it now
+        if (myHead != null) myHead.transform.ReserveChildren(myHead.transform.childCount + 1);
+        if (enemyCharacters.Count > 0 && enemyCharacters[0].model is Transform model) model.ReserveChildren(model.childCount + 1);
     }
 
     protected override void Start()
