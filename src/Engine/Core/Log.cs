@@ -19,6 +19,8 @@ public static class Log
     public static void ClearSinks() { lock (_sinks) _sinks.Clear(); }
 
     public static void Info(object? message) => Write(LogLevel.Info, message);
+    public static void Warning(object? message) => Write(LogLevel.Warning, message);
+    public static void Error(object? message) => Write(LogLevel.Error, message);
 
     /// <summary>True when some sink keeps messages of this level: a caller that builds a long text may ask first.</summary>
     public static bool Takes(LogLevel level)
@@ -29,8 +31,6 @@ public static class Log
             return false;
         }
     }
-    public static void Warning(object? message) => Write(LogLevel.Warning, message);
-    public static void Error(object? message) => Write(LogLevel.Error, message);
 
     static void Write(LogLevel level, object? message)
     {
