@@ -172,13 +172,16 @@ public sealed class AnimationCurve
 
     static Keyframe[] Sorted(Keyframe[] keys)
     {
-        var copy = (Keyframe[])keys.Clone();
-        // stable by time: equal times keep their given order
-        var idx = new int[copy.Length];
-        for (int i = 0; i < idx.Length; i++) idx[i] = i;
-        Array.Sort(idx, (x, y) => { int c = copy[x].time.CompareTo(copy[y].time); return c != 0 ? c : x.CompareTo(y); });
-        var result = new Keyframe[copy.Length];
-        for (int i = 0; i < idx.Length; i++) result[i] = copy[idx[i]];
+        var result = (Keyframe[])keys.Clone();
+        // an insertion sort, stable by time (equal times keep their given order) and in place on the copy: curves
+        // have a handful of keys, mostly given in order already
+        for (int i = 1; i < result.Length; i++)
+        {
+            var k = result[i];
+            int j = i - 1;
+            while (j >= 0 && result[j].time.CompareTo(k.time) > 0) { result[j + 1] = result[j]; j--; }
+            result[j + 1] = k;
+        }
         return result;
     }
 }

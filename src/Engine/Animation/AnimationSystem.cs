@@ -30,11 +30,23 @@ public static class AnimationSystem
         _warned.Clear();
         _toBind.Clear();
         _animatorsHoles = _rigsHoles = _ragdollsHoles = false;
+        _animatorsMade = _rigsMade = _ragdollsMade = 0;
     }
+
+    // Animators, rigs and ragdolls attached and not destroyed. Their lists get room for twice as many (those
+    // switched off leave holes until the next evaluation closes them), so a form first shown in play joins them
+    // without growing one.
+    static int _animatorsMade, _rigsMade, _ragdollsMade;
+
+    internal static void Attached(Animator a) { _toBind.Add(a); _animators.EnsureCapacity(2 * ++_animatorsMade); }
+    internal static void Attached(Rig r) => _rigs.EnsureCapacity(2 * ++_rigsMade);
+    internal static void Attached(Ragdoll r) => _ragdolls.EnsureCapacity(2 * ++_ragdollsMade);
+    internal static void Detached(Animator a) { if (_animatorsMade > 0) _animatorsMade--; }
+    internal static void Detached(Rig r) { if (_rigsMade > 0) _rigsMade--; }
+    internal static void Detached(Ragdoll r) { if (_ragdollsMade > 0) _ragdollsMade--; }
 
     // each registered component knows its slot, so registering and unregistering search no list
     internal static void Register(Animator a) => Add(_animators, a, ref a._systemSlot);
-    internal static void QueueBind(Animator a) => _toBind.Add(a);
     internal static void Unregister(Animator a) { if (Remove(_animators, a, ref a._systemSlot)) _animatorsHoles = true; }
     internal static void Register(Rig r) => Add(_rigs, r, ref r._systemSlot);
     internal static void Unregister(Rig r) { if (Remove(_rigs, r, ref r._systemSlot)) _rigsHoles = true; }

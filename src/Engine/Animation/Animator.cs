@@ -119,7 +119,9 @@ public sealed class Animator : Component
     public int parameterCount => _values.Length;
     public bool isInitialized => _controller != null;
 
-    internal override void OnAttached() => AnimationSystem.QueueBind(this);
+    // it binds at the next evaluation (see BindAhead)
+    internal override void OnAttached() => AnimationSystem.Attached(this);
+    internal override void OnDetached() => AnimationSystem.Detached(this);
     protected internal override void OnEnable() => AnimationSystem.Register(this);
     protected internal override void OnDisable() => AnimationSystem.Unregister(this);
 

@@ -21,6 +21,9 @@ public sealed class Ragdoll : Component
 {
     internal int _systemSlot = -1;      // its place in the animation system's list while registered
     public readonly List<RagdollBone> bones = new();
+
+    internal override void OnAttached() => AnimationSystem.Attached(this);
+    internal override void OnDetached() => AnimationSystem.Detached(this);
     /// <summary>The animator switched off while physical; when unset, the nearest one on this object or above it, else below it.</summary>
     public Animator? animator;
     bool _physical;

@@ -21,7 +21,8 @@ public sealed class Rig : Component
 {
     internal int _systemSlot = -1;      // its place in the animation system's list while registered
     float _weight = 1f;
-    internal readonly List<RigConstraint> _constraints = new();
+    // room for the usual few, so that a form first shown in play adds its arms' constraints without growing it
+    internal readonly List<RigConstraint> _constraints = new(8);
     internal bool _runs;
     Animator? _animator;
     RigBuilder? _builder;
@@ -33,6 +34,9 @@ public sealed class Rig : Component
     public IReadOnlyList<RigConstraint> constraints => _constraints;
 
     internal override bool WantsFrameCalls => false;
+
+    internal override void OnAttached() => AnimationSystem.Attached(this);
+    internal override void OnDetached() => AnimationSystem.Detached(this);
 
     protected internal override void OnEnable()
     {

@@ -6,6 +6,7 @@ public static class Application
     public const string ProductName = "QuarterTime";
     static string? _dataDirOverride;
     static string? _hostDataDir;
+    static string? _defaultDataDir;   // the per-user one, worked out once
 
     /// <summary>Frames per second the host aims for; -1 for as fast as it can.</summary>
     public static int targetFrameRate { get; set; } = -1;
@@ -27,8 +28,9 @@ public static class Application
     {
         get
         {
-            string dir = _dataDirOverride ?? _hostDataDir ?? DefaultDataDirectory();
-            try { Directory.CreateDirectory(dir); }
+            string dir = _dataDirOverride ?? _hostDataDir ?? (_defaultDataDir ??= DefaultDataDirectory());
+            // asking first: making it (or finding it made) builds a directory description every time
+            try { if (!Directory.Exists(dir)) Directory.CreateDirectory(dir); }
             catch (Exception e) { Log.Warning($"Cannot create data directory '{dir}': {e.Message}"); }
             return dir;
         }

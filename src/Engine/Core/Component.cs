@@ -111,6 +111,9 @@ public abstract class Component
     /// <summary>Called when the component is attached, before it wakes; engine components use it to find siblings.</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>Called when the component is marked destroyed, woken or not (the counterpart of <see cref="OnAttached"/>).</summary>
+    internal virtual void OnDetached() { }
+
     /// <summary>True when the engine should call <see cref="Update"/> and <see cref="LateUpdate"/> on this type.</summary>
     internal virtual bool WantsFrameCalls => true;
 

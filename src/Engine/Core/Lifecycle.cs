@@ -27,6 +27,9 @@ internal static class Lifecycle
     /// </summary>
     internal static int activationChanges;
     static bool _liveDirty;
+    // components attached and not destroyed, woken or not, and how many of them take Update and LateUpdate: the
+    // room the lists are given when a build closes, so an object first shown in play joins them without growing one
+    static int _attached, _attachedUpdate, _attachedLate;
 
     public static int LiveCount => _live.Count;
 
@@ -62,6 +65,43 @@ internal static class Lifecycle
         _live.Clear(); _updateLive.Clear(); _lateLive.Clear(); _pendingStart.Clear(); _waiting.Clear(); _waitingSwitchedOn = false;
         _startBatch.Clear(); _deferredWake.Clear();
         _destroyQueue.Clear(); _delayedDestroy.Clear(); _buildDepth = 0; _liveDirty = false;
+        _attached = _attachedUpdate = _attachedLate = 0;
+    }
+
+    /// <summary>Counts a component just attached to an object (see <see cref="ReserveRoom"/>).</summary>
+    public static void Attached(Component c)
+    {
+        _attached++;
+        if (!c.WantsFrameCalls) return;
+        if ((c._frameCalls & Component.CallsUpdate) != 0) _attachedUpdate++;
+        if ((c._frameCalls & Component.CallsLateUpdate) != 0) _attachedLate++;
+    }
+
+    /// <summary>Stops counting a component that has just been marked destroyed.</summary>
+    static void Detached(Component c)
+    {
+        c.OnDetached();
+        _attached--;
+        if (!c.WantsFrameCalls) return;
+        if ((c._frameCalls & Component.CallsUpdate) != 0) _attachedUpdate--;
+        if ((c._frameCalls & Component.CallsLateUpdate) != 0) _attachedLate--;
+    }
+
+    /// <summary>
+    /// Gives the lists room for every component there is, so that waking, starting and calling the hidden ones
+    /// later (an enemy group first shown in play) grows none of them. A list already large enough is left as it is.
+    /// </summary>
+    static void ReserveRoom()
+    {
+        // (components made before an engine reset and destroyed after it take the counts below what is there)
+        int all = Math.Max(0, _attached);
+        _live.EnsureCapacity(all);
+        _updateLive.EnsureCapacity(Math.Max(0, _attachedUpdate));
+        _lateLive.EnsureCapacity(Math.Max(0, _attachedLate));
+        _pendingStart.EnsureCapacity(all);
+        _waiting.EnsureCapacity(all);
+        _startBatch.EnsureCapacity(all);
+        Routines.ReserveRoom();
     }
 
     /// <summary>Called when a component is in an active hierarchy: wakes it now, or when the build scope closes.</summary>
@@ -114,6 +154,7 @@ internal static class Lifecycle
             if (c.sceneObject.activeInHierarchy) Wake(c);
         }
         if (_deferredWake.Count > firstDeferred) _deferredWake.RemoveRange(firstDeferred, _deferredWake.Count - firstDeferred);
+        ReserveRoom();
     }
 
     public static void EnabledChanged(Component c)
@@ -298,6 +339,7 @@ internal static class Lifecycle
             if (c._destroyed) continue;
             c._destroyed = true;
             _liveDirty = true;
+            Detached(c);
             if (c._awakened) Call(c, Step.OnDestroy);
         }
         o._destroyed = true;
@@ -309,6 +351,7 @@ internal static class Lifecycle
         Routines.StopAll(c);
         c._destroyed = true;
         _liveDirty = true;
+        Detached(c);
         if (c._awakened) Call(c, Step.OnDestroy);
         c.sceneObject._components.Remove(c);
     }

@@ -2,7 +2,12 @@ namespace QuarterTime.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public interface ILogSink { void Write(LogLevel level, string message); }
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+    /// <summary>False when the sink drops messages of this level (the log then need not make their text).</summary>
+    bool Takes(LogLevel level) => true;
+}
 
 /// <summary>The engine log: information, warnings and errors, written to every sink.</summary>
 public static class Log
@@ -17,6 +22,16 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
+    /// <summary>True when some sink keeps messages of this level: a caller that builds a long text may ask first.</summary>
+    public static bool Takes(LogLevel level)
+    {
+        lock (_sinks)
+        {
+            for (int i = 0; i < _sinks.Count; i++) if (_sinks[i].Takes(level)) return true;
+            return false;
+        }
+    }
+
     static void Write(LogLevel level, object? message)
     {
         string text = message?.ToString() ?? "null";
@@ -29,10 +44,11 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public static bool verbose;
     public static bool quiet;
+    public bool Takes(LogLevel level) => !(quiet && level != LogLevel.Error) && !(level == LogLevel.Info && !verbose);
+
     public void Write(LogLevel level, string message)
     {
-        if (quiet && level != LogLevel.Error) return;
-        if (level == LogLevel.Info && !verbose) return;
+        if (!Takes(level)) return;
         Console.Error.WriteLine(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" } + message);
     }
 }

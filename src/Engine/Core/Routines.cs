@@ -86,7 +86,18 @@ internal static class Routines
 
     public static int Count => _active.Count;
 
-    public static void Reset() { _active.Clear(); _free.Clear(); }
+    public static void Reset() { _active.Clear(); _free.Clear(); _pooledMade = 0; }
+
+    // pooled routines made so far; a build makes the first few ahead, so that the first events of play find them
+    static int _pooledMade;
+    const int PooledAhead = 8, ActiveRoom = 64;
+
+    /// <summary>Makes the first pooled routines and gives the list of running ones room (called when a build closes).</summary>
+    public static void ReserveRoom()
+    {
+        while (_pooledMade < PooledAhead) { _free.Push(new Routine { pooled = true }); _pooledMade++; }
+        _active.EnsureCapacity(ActiveRoom);
+    }
 
     public static Routine Start(Component owner, IEnumerator e)
     {
@@ -97,7 +108,9 @@ internal static class Routines
 
     public static void StartPooled(Component owner, IEnumerator e)
     {
-        var r = _free.Count > 0 ? _free.Pop() : new Routine { pooled = true };
+        Routine r;
+        if (_free.Count > 0) r = _free.Pop();
+        else { r = new Routine { pooled = true }; _pooledMade++; }
         r.owner = owner;
         // one that could not start (its object is inactive) never joined the list: it is free again at once
         if (!Begin(r, e)) Recycle(r);

@@ -110,6 +110,7 @@ public sealed class SceneObject
         if (_destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         c.sceneObject = this;
         _components.Add(c);
+        Lifecycle.Attached(c);
         c.OnAttached();
         if (activeInHierarchy) Lifecycle.Wake(c);
     }

@@ -39,6 +39,9 @@ public sealed class Transform
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
+    /// <summary>Gives the child list room for <paramref name="count"/> children, so that parenting that many here grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Number of parents above this transform (0 for a root).</summary>
     public int depth => _depth;
 

@@ -27,7 +27,7 @@ public sealed class PathFollower : Component
     double _percent;
     bool _placed = true;
     SplineSample _result;
-    readonly List<SplineTrigger> _crossed = new();
+    readonly List<SplineTrigger> _crossed = new(16);
 
     /// <summary>Moves along the path every frame while true; when false the transform is left alone.</summary>
     public bool follow = true;

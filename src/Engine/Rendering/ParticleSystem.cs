@@ -136,7 +136,10 @@ public sealed class ParticleSystem : Component, IRenderListItem
     static uint _seedCounter = 1;
     /// <summary>Starts the particle systems made from now on from a sequence of seeds given by <paramref name="seed"/>.</summary>
     internal static void ResetSeeds(uint seed) => _seedCounter = seed * 2654435761u + 1u;
-    List<ParticleSystem>? _family;
+    // this system and those below it, made with the system and given room for each system attached under it, so
+    // that a system first woken in play (a jump's dust) finds its family without growing the list
+    readonly List<ParticleSystem> _family = new(4);
+    int _familyRoom;
 
     /// <summary>Emitting, or particles still alive.</summary>
     public bool isPlaying => _emitting || _count > 0;
@@ -159,7 +162,6 @@ public sealed class ParticleSystem : Component, IRenderListItem
     // the list of this system and its children is filled at every play: it gets room for all of them now
     void ReserveFamily()
     {
-        _family ??= new List<ParticleSystem>(4);
         sceneObject.GetComponentsInChildren(_family, includeInactive: true);
         _family.Clear();
     }
@@ -179,6 +181,31 @@ public sealed class ParticleSystem : Component, IRenderListItem
     }
 
     protected internal override void OnDestroy() => RenderScene.Remove(this);
+
+    // systems attached and not destroyed: the draw list has room for all of them from the moment they are made,
+    // so an effect first played in play grows nothing
+    static int _made;
+
+    static ParticleSystem() { Runtime.ResetHooks += static () => _made = 0; }
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        RenderScene.particleSystems.Reserve(++_made);
+        // the new system belongs to its own family and to that of every system above it
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var comps = t.sceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ParticleSystem ps) ps._family.EnsureCapacity(++ps._familyRoom);
+        }
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        if (_made > 0) _made--;
+    }
 
     protected internal override void Update()
     {
@@ -239,7 +266,6 @@ public sealed class ParticleSystem : Component, IRenderListItem
 
     List<ParticleSystem> Family()
     {
-        _family ??= new List<ParticleSystem>(4);
         _family.Clear();
         sceneObject.GetComponentsInChildren(_family, includeInactive: false);
         if (!_family.Contains(this)) _family.Insert(0, this);

@@ -15,6 +15,9 @@ public sealed class RenderList<T> where T : Component
     public int Count => _items.Count;
     public T this[int index] => _items[index];
 
+    /// <summary>Gives the list room for this many items, so that enabling that many grows nothing.</summary>
+    internal void Reserve(int count) => _items.EnsureCapacity(count);
+
     internal void Add(T item)
     {
         if (!_ordered && item is IRenderListItem r)

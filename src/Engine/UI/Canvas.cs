@@ -25,6 +25,7 @@ public sealed class Canvas : Component
 {
     float _scaleFactor = 1f;
     internal int _enableSerial;
+    internal bool _listed;      // in the interface's list of enabled canvases
     internal float _depth;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
@@ -38,7 +39,10 @@ public sealed class Canvas : Component
     internal override void OnAttached()
     {
         if (sceneObject.GetComponent<RectTransform>() == null) sceneObject.AddComponent<RectTransform>();
+        UiSystem.CanvasAttached();
     }
+
+    internal override void OnDetached() => UiSystem.CanvasDetached();
 
     protected internal override void OnEnable() => UiSystem.Register(this);
     protected internal override void OnDisable() => UiSystem.Unregister(this);

@@ -18,7 +18,10 @@ public abstract class Graphic : Component
     internal override void OnAttached()
     {
         if (sceneObject.GetComponent<RectTransform>() == null) sceneObject.AddComponent<RectTransform>();
+        UiSystem.GraphicAttached();
     }
+
+    internal override void OnDetached() => UiSystem.GraphicDetached();
 
     public RectTransform rectTransform => _rect ??= sceneObject.GetComponent<RectTransform>()!;
 

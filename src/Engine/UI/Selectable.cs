@@ -52,7 +52,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, ISe
     /// <summary>The pointer is down on it.</summary>
     public bool isPressed => _pressed;
 
-    internal override void OnAttached() => targetGraphic ??= sceneObject.GetComponent<Graphic>();
+    internal override void OnAttached()
+    {
+        targetGraphic ??= sceneObject.GetComponent<Graphic>();
+        UiSystem.SelectableAttached();
+    }
+
+    internal override void OnDetached() => UiSystem.SelectableDetached();
 
     protected internal override void OnEnable() { UiSystem.Register(this); _tintPlaced = false; }
     protected internal override void OnDisable()

@@ -35,22 +35,61 @@ public static class UiSystem
     static bool _pressActive;
     static long _builtFrame = -1;
 
+    // canvases, graphics and controls attached and not destroyed, shown or not: the lists have room for all of them
+    // from the moment they are made, so a panel or a health bar first shown in play grows none
+    static int _canvasCount, _graphicCount, _selectableCount;
+
     internal static void Reset()
     {
+        foreach (var c in _canvases) c._listed = false;
         _canvases.Clear(); _roots.Clear(); _selectables.Clear();
         Array.Clear(_items); _itemCount = 0; _serial = 0; _pressActive = false; _builtFrame = -1;
+        _canvasCount = _graphicCount = _selectableCount = 0;
         EventSystem.Reset();
         InputField.ResetFocus();
     }
 
     internal static void Register(Canvas c)
     {
-        if (_canvases.Contains(c)) return;
+        // the flag stands for the list search
+        if (c._listed) return;
+        c._listed = true;
         c._enableSerial = ++_serial;
         _canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => _canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        if (!c._listed) return;
+        c._listed = false;
+        _canvases.Remove(c);
+    }
+
+    internal static void CanvasAttached()
+    {
+        _canvasCount++;
+        _canvases.EnsureCapacity(_canvasCount);
+        _roots.EnsureCapacity(_canvasCount);
+    }
+
+    internal static void CanvasDetached() { if (_canvasCount > 0) _canvasCount--; }
+
+    internal static void GraphicAttached()
+    {
+        // one draw item per graphic at most (a graphic is listed once, under its nearest root canvas)
+        _graphicCount++;
+        if (_items.Length < _graphicCount) Array.Resize(ref _items, Math.Max(_items.Length * 2, _graphicCount));
+    }
+
+    internal static void GraphicDetached() { if (_graphicCount > 0) _graphicCount--; }
+
+    internal static void SelectableAttached()
+    {
+        _selectableCount++;
+        _selectables.EnsureCapacity(_selectableCount);
+    }
+
+    internal static void SelectableDetached() { if (_selectableCount > 0) _selectableCount--; }
     internal static void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
     internal static void Unregister(Selectable s) => _selectables.Remove(s);
 

@@ -94,7 +94,7 @@ public partial class ProjectileScript : Component
     /// <summary>A snake grows into its flight over this many seconds.</summary>
     public const float SnakeGrowTime = 0.1f;
 
-    static readonly List<Collider> _overlaps = new();
+    static readonly List<Collider> _overlaps = new(64);
     /// <summary>Colliders this flight has already acted on, by its trigger volume or its overlap check.</summary>
     readonly List<Collider> _contacts = new(64);
 

@@ -78,7 +78,7 @@ public partial class ShooterScript
         switch (type)
         {
             case CharacterTypes.Stickman:
-                if (visibleEnemies.Count > 0) StartCoroutine(AutoShoot());
+                if (visibleEnemies.Count > 0) Routine.Run(this, AutoShoot());
                 break;
             case CharacterTypes.Medusa:
                 for (int k = 0; k < visibleEnemies.Count; k++) visibleEnemies[k].TurnToStone();
@@ -101,7 +101,15 @@ public partial class ShooterScript
     /// time apart, each from the hand nearer its enemy and aimed at the enemy's ultimate aim point. The shots use
     /// no ammunition. Each one's flash, recoil and sound come with it, from the hand it leaves.
     /// </summary>
-    IEnumerator AutoShoot()
+    IEnumerator AutoShoot() => (_autoShootSteps.running ? new AutoShootSteps(this) : _autoShootSteps).Begin();
+
+    // made with the shooter and used by every auto-shoot that finds it free (one stopped half way keeps it)
+    readonly AutoShootSteps _autoShootSteps;
+
+    public ShooterScript() { _autoShootSteps = new AutoShootSteps(this); }
+
+    /// <summary>The auto-shoot's start: the shooter stops taking taps and the targets are marked.</summary>
+    void BeginAutoShoot()
     {
         canShoot = false;
         autoShoot = true;
@@ -109,45 +117,50 @@ public partial class ShooterScript
         var settings = SettingsScript.instance;
         if (settings != null) settings.activateUlti = true;
         for (int k = 0; k < visibleEnemies.Count; k++) visibleEnemies[k].ultiTarget = true;
+    }
 
-        int i = 0;
-        while (i < visibleEnemies.Count)
+    /// <summary>Turns toward an auto-shot's target before the wait.</summary>
+    void AimAutoShot(EnemyScript e)
+    {
+        myEnemy = e;
+        if (activeHand != null) activeHand.activateWeight = true;
+
+        Vector3 target = UltiAimPoint(e);
+        var hand = SelectHand(target);
+        if (hand != null) shootStartPos = hand.position;
+        if (activeHand != null)
         {
-            var e = visibleEnemies[i];
-            myEnemy = e;
-            if (activeHand != null) activeHand.activateWeight = true;
-
-            Vector3 target = UltiAimPoint(e);
-            var hand = SelectHand(target);
-            if (hand != null) shootStartPos = hand.position;
-            if (activeHand != null)
-            {
-                activeHand.resetWeight = false;
-                activeHand.activateWeight = true;
-                activeHand.resetTimeElapsed = 0f;
-                activeHand.activateTimeElased = 0f;
-            }
-            SetAimTarget(target);
-            shootStartPos.Z = 0f;
-            shootDir = CombatMath.Normalized(new Vector3(shootStartPos.X - target.X, shootStartPos.Y - target.Y, 0f));
-
-            yield return AutoShotWait;
-
-            if (player == null || player.isDead) break;
-            ProjectileSetup(shootStartPos, -shootDir, player.type, true);
-            if (player.type == CharacterTypes.Stickman)
-            {
-                activeHand?.weapon?.ActivateRecoil();
-                (particleManager ??= ParticleManager.scr)?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, shootStartPos,
-                    MathX.LookRotation(shootDir.LengthSquared() > 0f ? -shootDir : Vector3.UnitX));
-                AudioManager.Instance?.Play(GameSounds.Gunfire);
-            }
-            player.ability?.SelectAbility();
-            e.isDying = true;
-            if (activeHand != null) activeHand.resetWeight = true;
-            i++;
+            activeHand.resetWeight = false;
+            activeHand.activateWeight = true;
+            activeHand.resetTimeElapsed = 0f;
+            activeHand.activateTimeElased = 0f;
         }
+        SetAimTarget(target);
+        shootStartPos.Z = 0f;
+        shootDir = CombatMath.Normalized(new Vector3(shootStartPos.X - target.X, shootStartPos.Y - target.Y, 0f));
+    }
 
+    /// <summary>Fires an auto-shot after the wait; false when the runner is gone or dead, which ends the auto-shoot.</summary>
+    bool FireAutoShot(EnemyScript e)
+    {
+        if (player == null || player.isDead) return false;
+        ProjectileSetup(shootStartPos, -shootDir, player.type, true);
+        if (player.type == CharacterTypes.Stickman)
+        {
+            activeHand?.weapon?.ActivateRecoil();
+            (particleManager ??= ParticleManager.scr)?.PlayParticle(ParticleManager.ParticleType.BulletMuzzle, shootStartPos,
+                MathX.LookRotation(shootDir.LengthSquared() > 0f ? -shootDir : Vector3.UnitX));
+            AudioManager.Instance?.Play(GameSounds.Gunfire);
+        }
+        player.ability?.SelectAbility();
+        e.isDying = true;
+        if (activeHand != null) activeHand.resetWeight = true;
+        return true;
+    }
+
+    /// <summary>The auto-shoot's end, before the tail wait after which the targets are let go.</summary>
+    void EndAutoShoot()
+    {
         if (player != null && player.stageCleared)
         {
             player.smoothTimeScale = true;
@@ -156,9 +169,60 @@ public partial class ShooterScript
         }
         ultiUsed = true;
         autoShoot = false;
+    }
 
-        yield return AutoShootTailWait;
-        visibleEnemies.Clear();
+    /// <summary>
+    /// The auto-shoot's timed steps, reused by every ultimate of this shooter: the start, then for each target its
+    /// aim, a wait of <see cref="AutoShotSpacing"/> and its shot, then the end and a wait of <see cref="AutoShootTail"/>
+    /// before the list of targets is emptied.
+    /// </summary>
+    sealed class AutoShootSteps(ShooterScript shooter) : IEnumerator
+    {
+        const int Start = 0, Aim = 1, Fire = 2, End = 3, Clear = 4, Over = 5;
+        int _step = Over, _target;
+        EnemyScript? _enemy;
+        public object? Current { get; private set; }
+        public bool running => _step != Over;
+
+        public AutoShootSteps Begin() { _step = Start; _target = 0; _enemy = null; Current = null; return this; }
+
+        public bool MoveNext()
+        {
+            var s = shooter;
+            switch (_step)
+            {
+                case Start:
+                    s.BeginAutoShoot();
+                    _target = 0;
+                    goto case Aim;
+                case Aim:
+                    if (_target >= s.visibleEnemies.Count) goto case End;
+                    _enemy = s.visibleEnemies[_target];
+                    s.AimAutoShot(_enemy);
+                    _step = Fire;
+                    Current = AutoShotWait;
+                    return true;
+                case Fire:
+                    if (!s.FireAutoShot(_enemy!)) goto case End;
+                    _target++;
+                    goto case Aim;
+                case End:
+                    s.EndAutoShoot();
+                    _enemy = null;
+                    _step = Clear;
+                    Current = AutoShootTailWait;
+                    return true;
+                case Clear:
+                    s.visibleEnemies.Clear();
+                    _step = Over;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>The point the auto-shot aims at on an enemy: its ultimate aim point, else the middle of its body.</summary>

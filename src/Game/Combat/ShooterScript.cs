@@ -81,6 +81,24 @@ public partial class ShooterScript : Component
         aimTarget?.SetParent(null, worldPositionStays: true);
         rig = GetComponentInChildren<Rig>(includeInactive: true);
         CreatePools();
+        ReserveHandRoom();
+    }
+
+    /// <summary>
+    /// Every form's hands get room for the aim marker that rides under them, so that the first shot from a hand
+    /// (or from a form taken at a portal) grows no child list in play.
+    /// </summary>
+    void ReserveHandRoom()
+    {
+        static void Room(Transform? hand) { if (hand != null) hand.ReserveChildren(hand.childCount + 1); }
+        Room(rightHand); Room(leftHand); Room(walkingRightHand); Room(walkingLeftHand);
+        var forms = player?.characters;
+        if (forms == null) return;
+        foreach (var c in forms)
+        {
+            if (c == null) continue;
+            Room(c.rightHand); Room(c.leftHand); Room(c.walkingRightHand); Room(c.walkingLeftHand);
+        }
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
@@ -124,6 +125,10 @@ public partial class EnemyScript
     /// <summary>Height above the player beyond which an enemy aims down.</summary>
     const float AimDownHeight = 3f;
 
+    // the type's shared values (the default stone curve, the grey) are made with the first enemy, at the level's
+    // build, not at the first kill
+    public EnemyScript() => RuntimeHelpers.RunClassConstructor(typeof(EnemyScript).TypeHandle);
+
     protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
@@ -144,6 +149,9 @@ public partial class EnemyScript
         if (anim != null) anim.eventReceiver = sceneObject;
         for (int i = 0; i < enemyCharacters.Count; i++)
             if (enemyCharacters[i].anim is Animator a) a.eventReceiver = sceneObject;
+        // a pin hangs the body from the head, and the head from the model: both get room for it now
+        if (myHead != null) myHead.transform.ReserveChildren(myHead.transform.childCount + 1);
+        if (enemyCharacters.Count > 0 && enemyCharacters[0].model is Transform model) model.ReserveChildren(model.childCount + 1);
     }
 
     protected override void Start()

@@ -109,13 +109,28 @@ public class EventScript : Component
     static IPublisherLevel PublisherLevel(OrderedDictionary<string, object> infos) =>
         GameServices.publisher.GetLevel(infos.TryGetValue("level_number", out var n) ? TextOf(n) : "");
 
-    static List<KeyValuePair<string, object>> Fields(OrderedDictionary<string, object> infos) => new(infos);
+    // The fields of the event being sent, as each receiver takes them: filled again for every event, which the
+    // receivers write out before they return (events are sent from the frame loop's thread, one at a time).
+    static readonly List<KeyValuePair<string, object>> _fields = new(16);
+    static readonly Data _data = new();
+
+    static List<KeyValuePair<string, object>> Fields(OrderedDictionary<string, object> infos)
+    {
+        _fields.Clear();
+        for (int i = 0; i < infos.Count; i++) _fields.Add(infos.GetAt(i));
+        return _fields;
+    }
 
     static Data ConvertDictionary(OrderedDictionary<string, object> infos)
     {
-        var d = new Data();
-        foreach (var (k, v) in infos) d.AddValue(k, TextOf(v));
-        return d;
+        var values = _data.values;
+        values.Clear();
+        for (int i = 0; i < infos.Count; i++)
+        {
+            var (k, v) = infos.GetAt(i);
+            values.Add(new(k, TextOf(v)));
+        }
+        return _data;
     }
 
     /// <summary>The text of an event value: decimal digits, "True"/"False", or the string itself.</summary>
@@ -131,10 +146,14 @@ public class EventScript : Component
 
     static void DebugValues(string message, OrderedDictionary<string, object> infos)
     {
-        if (!debug) return;
+        if (!debug || !Log.Takes(LogLevel.Info)) return;
         // one builder serves every event (events are sent from the frame loop's thread)
         var sb = _debugText.Clear().Append(message).Append('\n');
-        foreach (var (k, v) in infos) sb.Append(k).Append(" = ").Append(TextOf(v)).Append('\n');
+        for (int i = 0; i < infos.Count; i++)
+        {
+            var (k, v) = infos.GetAt(i);
+            sb.Append(k).Append(" = ").Append(TextOf(v)).Append('\n');
+        }
         Log.Info(sb.ToString());
         // a very long event does not keep its room for good
         if (sb.Capacity > 4096) { sb.Clear(); sb.Capacity = 256; }

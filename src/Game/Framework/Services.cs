@@ -100,37 +100,69 @@ public static class AnalyticsFile
 
     internal static void Reset() => _warned = false;
 
-    public static string path => Path.Combine(Application.persistentDataPath, FileName);
+    public static string path
+    {
+        get
+        {
+            // the path of the last data directory asked for, kept while the directory stays the same
+            string dir = Application.persistentDataPath;
+            if (!ReferenceEquals(dir, _pathDir)) { _path = Path.Combine(dir, FileName); _pathDir = dir; }
+            return _path!;
+        }
+    }
 
-    public static void Append(string receiver, string kind, string? status, string name, IEnumerable<KeyValuePair<string, object>> fields)
+    static string? _pathDir, _path;
+
+    public static void Append(string receiver, string kind, string? status, string name, IReadOnlyList<KeyValuePair<string, object>> fields)
     {
         if (!SA.Settings.loadSettings.loadSaveData) return;
+        var w = BeginLine(receiver, kind, status, name);
+        for (int k = 0; k < fields.Count; k++)
+        {
+            var (key, value) = fields[k];
+            switch (value)
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case bool b: w.WriteBoolean(key, b); break;
+                case null: w.WriteNull(key); break;
+                default: w.WriteString(key, EventScript.TextOf(value)); break;
+            }
+        }
+        EndLine(w);
+    }
+
+    /// <summary>A line of the publisher's: every value is text.</summary>
+    public static void Append(string receiver, string kind, string? status, string name, Data data)
+    {
+        if (!SA.Settings.loadSettings.loadSaveData) return;
+        var w = BeginLine(receiver, kind, status, name);
+        var values = data.values;
+        for (int k = 0; k < values.Count; k++) w.WriteString(values[k].Key, values[k].Value);
+        EndLine(w);
+    }
+
+    static Utf8JsonWriter BeginLine(string receiver, string kind, string? status, string name)
+    {
         // one buffer and writer serve every event (events are sent from the frame loop's thread)
         var buffer = _buffer;
         buffer.SetLength(0);
         var w = _writer ??= new Utf8JsonWriter(buffer);
         w.Reset(buffer);
-        {
-            w.WriteStartObject();
-            w.WriteString("receiver", receiver);
-            w.WriteString("kind", kind);
-            if (status == null) w.WriteNull("status"); else w.WriteString("status", status);
-            w.WriteString("name", name);
-            w.WriteStartObject("fields");
-            foreach (var (key, value) in fields)
-            {
-                switch (value)
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case bool b: w.WriteBoolean(key, b); break;
-                    case null: w.WriteNull(key); break;
-                    default: w.WriteString(key, EventScript.TextOf(value)); break;
-                }
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-            w.Flush();
-        }
+        w.WriteStartObject();
+        w.WriteString("receiver", receiver);
+        w.WriteString("kind", kind);
+        if (status == null) w.WriteNull("status"); else w.WriteString("status", status);
+        w.WriteString("name", name);
+        w.WriteStartObject("fields");
+        return w;
+    }
+
+    static void EndLine(Utf8JsonWriter w)
+    {
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        var buffer = _buffer;
         buffer.WriteByte((byte)'\n');
         try
         {
@@ -143,11 +175,6 @@ public static class AnalyticsFile
             if (!_warned) Log.Warning($"SA: Cannot write analytics events to {path} ({e.Message}); they go to the log only.");
             _warned = true;
         }
-    }
-
-    internal static IEnumerable<KeyValuePair<string, object>> AsFields(Data data)
-    {
-        foreach (var (k, v) in data.values) yield return new(k, v);
     }
 }
 
@@ -182,9 +209,9 @@ public sealed class JsonLinesPublisher : IPublisherAnalytics
         public void ProgressionComplete(ProgressionEndEvent e) => Write("progression", "complete", e.data);
         public void ProgressionFailed(ProgressionEndEvent e) => Write("progression", "fail", e.data);
         public void CustomEvent(string eventName, Data data) =>
-            AnalyticsFile.Append("publisher", "custom", null, eventName, AnalyticsFile.AsFields(data));
+            AnalyticsFile.Append("publisher", "custom", null, eventName, data);
 
         void Write(string kind, string status, Data data) =>
-            AnalyticsFile.Append("publisher", kind, status, "level " + number, AnalyticsFile.AsFields(data));
+            AnalyticsFile.Append("publisher", kind, status, "level " + number, data);
     }
 }

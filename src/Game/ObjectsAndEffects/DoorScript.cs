@@ -26,8 +26,10 @@ public class DoorScript : Component
     public PlayerScript? player;
     /// <summary>The code, in order (ordinary mode).</summary>
     public Colors[] correctColors = [];
-    /// <summary>Colours picked so far, in pick order, each at most once.</summary>
-    public List<Colors> playerPicks = new();
+    /// <summary>Colours picked so far, in pick order, each at most once (room for every colour).</summary>
+    public List<Colors> playerPicks = new(ColorCount);
+
+    const int ColorCount = (int)Colors.Orange + 1;
     /// <summary>The shootable buttons; each adds itself before its first frame.</summary>
     public List<DoorButtonScript> buttons = new();
     /// <summary>The display buttons, in code order.</summary>

@@ -20,7 +20,6 @@ public class GlassScript : Component
     public SceneObject? modelBroken;
     /// <summary>The pieces of <see cref="modelBroken"/>.</summary>
     public Rigidbody[] rbs = [];
-    public Collider[] hits = [];
     public Rigidbody? rb;
     public PlayerScript? player;
     public CapsuleCollider? capsuleCollider;
@@ -32,7 +31,7 @@ public class GlassScript : Component
     /// <summary>The pane has been shot.</summary>
     public bool broken;
 
-    static readonly List<Collider> _found = new();
+    static readonly List<Collider> _found = new(64);
 
     /// <summary>Every glass in the scene.</summary>
     public static readonly List<GlassScript> all = new();
@@ -68,14 +67,14 @@ public class GlassScript : Component
         SetRigidbodies(false);
         var centre = transform.position;
         Physics.OverlapSphere(centre, radius, _found, Physics.DefaultRaycastLayers);
-        hits = _found.ToArray();
-        _found.Clear();
-        foreach (var h in hits)
+        for (int k = 0; k < _found.Count; k++)
         {
+            var h = _found[k];
             if (h == null || h.CompareTag("Player")) continue;
             rb = h.GetComponent<Rigidbody>();
             rb?.AddExplosionForce(power, centre, radius, 1f);
         }
+        _found.Clear();
         rb = null;
         startTimer = true;
         pl.ActivateMovement(true);

@@ -10,7 +10,7 @@ namespace QuarterTime.Game;
 /// (another easing of the same value, a reset), the easing goes on from the new value along a straight line that
 /// still reaches the goal at the same end time.
 /// </summary>
-internal struct EaseLine<T> where T : struct, IEquatable<T>
+internal struct EaseLine<T, TLerp> where T : struct, IEquatable<T> where TLerp : struct, ILerp<T>
 {
     T _from, _last;
     float _fromElapsed;
@@ -18,9 +18,9 @@ internal struct EaseLine<T> where T : struct, IEquatable<T>
     /// <summary>
     /// The value at <paramref name="elapsed"/> seconds into an easing of <paramref name="duration"/> seconds;
     /// <paramref name="elapsedBefore"/> is the elapsed time of the previous step (0 on the first step, which
-    /// takes <paramref name="current"/> as the start value). <paramref name="lerp"/> goes from a start to a goal by a fraction.
+    /// takes <paramref name="current"/> as the start value). <typeparamref name="TLerp"/> goes from a start to a goal by a fraction.
     /// </summary>
-    public T Step(T current, T goal, float elapsedBefore, float elapsed, float duration, Func<T, T, float, T> lerp)
+    public T Step(T current, T goal, float elapsedBefore, float elapsed, float duration)
     {
         if (elapsedBefore <= 0f || !current.Equals(_last))
         {
@@ -28,34 +28,41 @@ internal struct EaseLine<T> where T : struct, IEquatable<T>
             _fromElapsed = MathF.Max(0f, elapsedBefore);
         }
         float span = duration - _fromElapsed;
-        _last = span > 0f ? lerp(_from, goal, MathX.Clamp01((elapsed - _fromElapsed) / span)) : goal;
+        _last = span > 0f ? default(TLerp).Lerp(_from, goal, MathX.Clamp01((elapsed - _fromElapsed) / span)) : goal;
         return _last;
     }
 }
 
+/// <summary>Goes from a start to a goal by a fraction (a struct, so an easing step calls it without a delegate).</summary>
+internal interface ILerp<T> { T Lerp(T from, T to, float t); }
+
+internal struct NumberLerp : ILerp<float> { public readonly float Lerp(float a, float b, float t) => a + (b - a) * t; }
+internal struct ArcLerp : ILerp<Quaternion> { public readonly Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t); }
+internal struct ScaleLerp : ILerp<Vector3> { public readonly Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t); }
+
 /// <summary>A straight-line easing of one number toward a goal over a fixed time (see <see cref="EaseLine{T}"/>).</summary>
 internal struct LinearEase
 {
-    EaseLine<float> _line;
+    EaseLine<float, NumberLerp> _line;
 
     public float Step(float current, float goal, float elapsedBefore, float elapsed, float duration) =>
-        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => a + (b - a) * t);
+        _line.Step(current, goal, elapsedBefore, elapsed, duration);
 }
 
 /// <summary>The same easing for a rotation: along the shortest arc from the rotation it started at, at an even angular speed.</summary>
 internal struct LinearTurn
 {
-    EaseLine<Quaternion> _line;
+    EaseLine<Quaternion, ArcLerp> _line;
 
     public Quaternion Step(Quaternion current, Quaternion goal, float elapsedBefore, float elapsed, float duration) =>
-        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => Quaternion.Slerp(a, b, t));
+        _line.Step(current, goal, elapsedBefore, elapsed, duration);
 }
 
 /// <summary>The same easing for a scale.</summary>
 internal struct ScaleEase
 {
-    EaseLine<Vector3> _line;
+    EaseLine<Vector3, ScaleLerp> _line;
 
     public Vector3 Step(Vector3 current, Vector3 goal, float elapsedBefore, float elapsed, float duration) =>
-        _line.Step(current, goal, elapsedBefore, elapsed, duration, static (a, b, t) => Vector3.Lerp(a, b, t));
+        _line.Step(current, goal, elapsedBefore, elapsed, duration);
 }

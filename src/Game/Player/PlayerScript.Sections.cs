@@ -122,8 +122,8 @@ public partial class PlayerScript
     }
 
     // reloads can overlap (two reload points close together): each runs its own steps, and steps that have
-    // finished serve the next reload
-    readonly List<ReloadSteps> _reloads = new();
+    // finished serve the next reload; the first two are made with the runner
+    readonly List<ReloadSteps> _reloads = new(2);
 
     ReloadSteps NextReload(int amount)
     {

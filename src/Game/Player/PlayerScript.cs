@@ -122,6 +122,7 @@ public partial class PlayerScript : Component
     protected override void Awake()
     {
         Instance = this;
+        while (_reloads.Count < 2) _reloads.Add(new ReloadSteps(this));
         follower = GetComponent<PathFollower>();
         shooter = GetComponent<ShooterScript>();
         ability = GetComponent<AbilityScript>();

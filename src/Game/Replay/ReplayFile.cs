@@ -42,6 +42,8 @@ public static class ReplayFile
     public sealed class Writer(Stream stream) : IDisposable
     {
         readonly ArrayBufferWriter<byte> _buffer = new(256);
+        // one JSON writer serves every line, started again on the emptied buffer
+        Utf8JsonWriter? _json;
         ulong _hash = HashStart;
         int _frames;
         ReplayFrame _previous;
@@ -50,13 +52,14 @@ public static class ReplayFile
         Utf8JsonWriter Begin()
         {
             _buffer.Clear();
-            return new Utf8JsonWriter(_buffer);
+            if (_json == null) _json = new Utf8JsonWriter(_buffer);
+            else _json.Reset(_buffer);
+            return _json;
         }
 
         void End(Utf8JsonWriter w, bool hashed = true)
         {
             w.Flush();
-            w.Dispose();
             var line = _buffer.WrittenSpan;
             if (hashed) _hash = Hash(Hash(_hash, line), "\n"u8);
             stream.Write(line);
@@ -115,7 +118,7 @@ public static class ReplayFile
             w.WriteStartObject();
             w.WriteNumber("dt", f.dt);
             if (!_hasPrevious || f.pointer != _previous.pointer) { w.WriteNumber("x", f.pointer.X); w.WriteNumber("y", f.pointer.Y); }
-            if (f.down || f.held || f.up) w.WriteString("p", (f.down ? "d" : "") + (f.held ? "h" : "") + (f.up ? "u" : ""));
+            if (f.down || f.held || f.up) w.WriteString("p", PointerCodes[(f.down ? 1 : 0) | (f.held ? 2 : 0) | (f.up ? 4 : 0)]);
             if (f.touches != 0) w.WriteNumber("touch", f.touches);
             if (!_hasPrevious || f.width != _previous.width || f.height != _previous.height) { w.WriteNumber("w", f.width); w.WriteNumber("h", f.height); }
             if (f.focus >= 0) w.WriteBoolean("focus", f.focus == 1);
@@ -129,13 +132,21 @@ public static class ReplayFile
             _frames++;
         }
 
+        // the pointer's state as the file spells it: "d" down, "h" held, "u" up, in that order, by those three bits
+        static readonly string[] PointerCodes = ["", "d", "h", "dh", "u", "du", "hu", "dhu"];
+
         static void Keys(Utf8JsonWriter w, string name, KeyCode[]? keys)
         {
             if (keys == null || keys.Length == 0) return;
             w.WriteStartArray(name);
-            foreach (var k in keys) w.WriteStringValue(k.ToString());
+            foreach (var k in keys) w.WriteStringValue(KeyName(k));
             w.WriteEndArray();
         }
+
+        // a key's name, made once per key (replays may be written from more than one thread)
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<KeyCode, string> _keyNames = new();
+
+        static string KeyName(KeyCode k) => _keyNames.GetOrAdd(k, static key => key.ToString());
 
         public void Check(in ReplayCheck c)
         {
@@ -189,7 +200,11 @@ public static class ReplayFile
             stream.Flush();
         }
 
-        public void Dispose() => stream.Dispose();
+        public void Dispose()
+        {
+            _json?.Dispose();
+            stream.Dispose();
+        }
 
         /// <summary>A whole recording.</summary>
         public void All(Replay r)

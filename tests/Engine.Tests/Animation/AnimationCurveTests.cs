@@ -42,6 +42,9 @@ public class AnimationCurveTests
         Assert.Equal(1.5f, c.lastKeyTime);
         Assert.Equal(1.5f, c.keys[c.length - 1].time);
         Assert.Equal(new[] { 0f, 0.5f, 1.5f }, c.keys.Select(k => k.time));
+        // keys of one time keep the order they were given in, wherever they stood
+        var same = new AnimationCurve(new Keyframe(1f, 5f), new Keyframe(2f, 9f), new Keyframe(0f, 0f), new Keyframe(1f, 7f), new Keyframe(1f, 6f));
+        Assert.Equal(new[] { 0f, 5f, 7f, 6f, 9f }, same.keys.Select(k => k.value));
 
         var copy = c.keys;
         copy[0].value = 99f;
