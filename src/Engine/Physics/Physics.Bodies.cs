@@ -130,12 +130,12 @@ public static partial class Physics
 
     static void EnterWorld(Collider c)
     {
+        ScanEntered(c);
         c._inWorld = true;
         c._geometryDirty = false;
         c._geomVersion++;
         _byShapeId[c._shape!.ShapeId] = c;
         if (c.isTrigger) AddTrigger(c);
-        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
     }
 
     static void AddTrigger(Collider c)
@@ -203,10 +203,11 @@ public static partial class Physics
     /// <summary>Takes a collider out of the world's registries and ends its trigger pairs.</summary>
     static void LeaveWorld(Collider c, bool endPairs = true)
     {
-        c._inWorld = false;
         _byShapeId.Remove(c._shape!.ShapeId);
         RemoveTrigger(c);
         if (endPairs) EndPairsOf(c);
+        ScanLeft(c);
+        c._inWorld = false;
     }
 
     internal static void AddBody(Rigidbody rb)
@@ -604,6 +605,7 @@ public static partial class Physics
         c._gScale = scale;
         c._geometryDirty = false;
         c._geomVersion++;
+        WakeCollider(c);
         JVector tr = rb != null ? pos - rb._com : pos;
         shape.Translation = tr;
         shape.Transformation = JMatrix.CreateFromQuaternion(rot);

@@ -48,6 +48,11 @@ public static partial class Physics
     static readonly List<Collider> _sweepOpen = new(128);
     static readonly List<Collider> _sweepOpenSolids = new(128);
     static readonly List<Collider> _awake = new(128);
+    // the colliders each pass looks at: those in the world but the dormant ones, which stood still on a parked body
+    // (or with no body) and wait out of it until they, their body or their shape change
+    static readonly List<Collider> _scan = new(512);
+    static int _dormantCount;
+    static int _collidersInWorld;
     static readonly List<IDynamicTreeProxy> _treeHits = new(64);
     static readonly List<FoundPair> _found = new(512);
     static FoundPair[] _foundSorted = new FoundPair[512];
@@ -75,8 +80,11 @@ public static partial class Physics
         foreach (var kv in _pairs) { ForgetPair(kv.Value.a); ForgetPair(kv.Value.b); }
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
         _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _awake.Clear(); _treeHits.Clear(); _found.Clear(); _newArbiters.Clear();
-        for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
-        _sweep.Clear(); _collisionKeys.Clear();
+        for (int i = 0; i < _sweep.Count; i++) { _sweep[i]._inSweep = false; _sweep[i]._dormant = false; }
+        for (int i = 0; i < _scan.Count; i++) _scan[i]._scanIndex = -1;
+        _sweep.Clear(); _scan.Clear(); _collisionKeys.Clear();
+        _dormantCount = 0;
+        _collidersInWorld = 0;
         _stamp = 0;
         _dispatching = false;
         _foundAroundAwake = false;
@@ -99,17 +107,98 @@ public static partial class Physics
         if (c._strayPaired) { c._strayPaired = false; _strays--; }
     }
 
-    /// <summary>The collider is dropped from the trigger pass's list (it left the world).</summary>
-    static void DropFromSweep(Collider c)
+    /// <summary>A collider came into the world: each pass looks at it.</summary>
+    static void ScanEntered(Collider c)
     {
-        c._inSweep = false;
+        if (!c._inWorld) _collidersInWorld++;
+        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+        if (c._dormant) { c._dormant = false; _dormantCount--; }
+        AddToScan(c);
+        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
+    }
+
+    /// <summary>A collider left the world (its pairs ended or not): the passes leave it out.</summary>
+    static void ScanLeft(Collider c)
+    {
+        if (c._inWorld) _collidersInWorld--;
+        RemoveFromScan(c);
+        if (c._dormant) { c._dormant = false; _dormantCount--; }
         if (c._pairCount > 0 && !c._strayPaired) { c._strayPaired = true; _strays++; }
     }
 
-    /// <summary>The collider is back in the world and in the trigger pass's list.</summary>
-    static void ReturnToSweep(Collider c)
+    static void AddToScan(Collider c)
     {
-        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+        if (c._scanIndex >= 0) return;
+        c._scanIndex = _scan.Count;
+        _scan.Add(c);
+    }
+
+    static void RemoveFromScan(Collider c)
+    {
+        int i = c._scanIndex;
+        if (i < 0) return;
+        int last = _scan.Count - 1;
+        var moved = _scan[last];
+        _scan[i] = moved;
+        moved._scanIndex = i;
+        _scan.RemoveAt(last);
+        c._scanIndex = -1;
+    }
+
+    /// <summary>
+    /// A dormant collider may have moved or changed: the passes look at it again, from the next one on. It counts as
+    /// looked at in the last pass with what it was when it went dormant (nothing has changed since, or it would have
+    /// been woken before), so the next pass finds out by its usual test whether it stood still.
+    /// </summary>
+    internal static void WakeCollider(Collider c)
+    {
+        if (!c._dormant) return;
+        c._dormant = false;
+        _dormantCount--;
+        c._stillStamp = _stamp;
+        c._still = true;
+        AddToScan(c);
+    }
+
+    /// <summary>Wakes the dormant colliders of a body.</summary>
+    internal static void WakeColliders(Rigidbody rb)
+    {
+        if (_dormantCount == 0) return;
+        var cols = rb._colliders;
+        for (int i = 0; i < cols.Count; i++) WakeCollider(cols[i]);
+    }
+
+    /// <summary>
+    /// A pass that looks at no collider (there is no trigger) leaves every collider unlooked at, as if moved: the
+    /// dormant ones go back to the list as such.
+    /// </summary>
+    static void ForgetDormant()
+    {
+        var list = _sweep;
+        for (int i = 0; i < list.Count && _dormantCount > 0; i++)
+        {
+            var c = list[i];
+            if (!c._dormant) continue;
+            c._dormant = false;
+            _dormantCount--;
+            AddToScan(c);
+        }
+        _dormantCount = 0;
+    }
+
+    /// <summary>Drops the colliders that left the world from the sweep's list, keeping its order.</summary>
+    static void CompactSweep()
+    {
+        var list = _sweep;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._inWorld) { c._inSweep = false; continue; }
+            if (n != i) list[n] = c;
+            n++;
+        }
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
     }
 
     /// <summary>
@@ -120,6 +209,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Still(Collider c)
     {
+        if (c._dormant) return true;
         if (c._stillStamp == _stamp) return c._still;
         var rb = c._owner;
         if (rb != null && rb._resting && rb._atRest)
@@ -216,8 +306,7 @@ public static partial class Physics
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c._inWorld) { DropFromSweep(c); continue; }
-            if (c._strayPaired) ReturnToSweep(c);
+            if (!c._inWorld) { c._inSweep = false; continue; }
             var box = c._shape!.WorldBoundingBox;
             c._sweepMinX = box.Min.X;
             c._sweepMaxX = box.Max.X;
@@ -257,17 +346,12 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool FindAroundAwake()
     {
-        var list = _sweep;
+        var scan = _scan;
         var awake = _awake;
         awake.Clear();
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < scan.Count; i++)
         {
-            var c = list[i];
-            if (!c._inWorld) { DropFromSweep(c); continue; }
-            if (c._strayPaired) ReturnToSweep(c);
-            if (n != i) list[n] = c;      // (a store into the list costs a type check: only once something was dropped)
-            n++;
+            var c = scan[i];
             var rb = c._owner;
             bool quiet = rb == null || rb.quietAtRest;
             if (quiet && rb != null && rb._resting && rb._atRest && c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom)
@@ -277,13 +361,20 @@ public static partial class Physics
                 c._stillStamp = _stamp;
                 c._stillPose = rb._poseVersion;
                 c._awakeStamp = 0;
+                if (rb._parked) { GoDormant(c); i--; }
                 continue;
             }
-            c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
-            if (c._awakeStamp == _stamp) awake.Add(c);
+            if (quiet && Still(c))
+            {
+                c._awakeStamp = 0;
+                // a collider with no body is woken when its pose or shape changes, as one of a parked body is
+                if (rb == null || rb._parked) { GoDormant(c); i--; }
+                continue;
+            }
+            c._awakeStamp = _stamp;
+            awake.Add(c);
         }
-        if (n < list.Count) list.RemoveRange(n, list.Count - n);
-        if (awake.Count * 8 > list.Count)
+        if (awake.Count * 8 > _collidersInWorld)
         {
             awake.Clear();
             return false;
@@ -318,6 +409,15 @@ public static partial class Physics
         // the awake list is kept for the pass's look at its pairs
         if (_found.Count > 1) SortFound();
         return true;
+    }
+
+    /// <summary>Takes a still collider out of the pass's list (it is in the world, so it has a place there).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void GoDormant(Collider c)
+    {
+        RemoveFromScan(c);
+        c._dormant = true;
+        _dormantCount++;
     }
 
     /// <summary>Pairs <paramref name="e"/> with the open colliders of one list that it may meet, dropping those left behind.</summary>
@@ -381,7 +481,9 @@ public static partial class Physics
         _foundAroundAwake = false;
         _awakeSidesStamped = 0;
         _awake.Clear();
+        if (_sweep.Count > 2 * _collidersInWorld + 256) CompactSweep();
         if (_triggers.Count > 0) FindTriggerCandidates();
+        else if (_dormantCount > 0) ForgetDormant();
         for (int i = 0; i < _found.Count; i++)
         {
             var f = _found[i];

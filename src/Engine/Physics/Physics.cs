@@ -338,6 +338,7 @@ public static partial class Physics
                 c._seenPos = p;
                 c._seenRot = q;
                 c._poseVersion++;
+                WakeCollider(c);
                 // what rests on a solid collider that moved must notice; a trigger pushes nothing, and the
                 // trigger pass finds sleeping bodies as well as awake ones
                 if (!c.isTrigger) WakeOverlapping(c._shape!);
@@ -588,6 +589,7 @@ public static partial class Physics
         var t = rb.transform;
         if (t._parkedBody == rb) t._parkedBody = null;
         _movingDirty = true;
+        WakeColliders(rb);
     }
 
     /// <summary>
