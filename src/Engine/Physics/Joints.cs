@@ -27,6 +27,7 @@ public abstract class Joint : Component
     internal bool _inJointList;
     internal bool _ignoring;           // its body pair is in the no-collision set
     internal bool _solving = true;     // its constraints are in the solver (only while one of its bodies is dynamic)
+    internal int _loadIndex = -1;      // place in the list of built joints in the solver, whose load is read each step
     // constraints kept switched off while a body of the joint waits out of the world, and the two bodies they
     // join: when the joint is made again between the same bodies it takes them up again instead of making new ones
     internal bool _kept;

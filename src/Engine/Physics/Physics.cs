@@ -127,6 +127,7 @@ public static partial class Physics
         kinematicTeleportDistance = 2f;
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
+        ClearLoaded();
         _stepBodies.Clear(); _moving.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
         _movingDirty = true;
         _stepListDirty = _jointSolvingDirty = false;
