@@ -131,6 +131,7 @@ public static partial class Physics
     static void EnterWorld(Collider c)
     {
         ScanEntered(c);
+        GiveRoom(_collidersInWorld);
         c._inWorld = true;
         c._geometryDirty = false;
         c._geomVersion++;
@@ -421,6 +422,14 @@ public static partial class Physics
             PrepareJointsOf(rb);
         }
         _toPrepare.Clear();
+        // room for the world with every body made ahead in it
+        int coming = 0;
+        for (int i = 0; i < _withSpare.Count; i++)
+        {
+            var rb = _withSpare[i];
+            if (!rb._destroyed && rb._body == null) coming += rb._colliders.Capacity;
+        }
+        GiveRoom(_collidersInWorld + coming);
     }
 
     /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>

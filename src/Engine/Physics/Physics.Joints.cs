@@ -18,6 +18,7 @@ public static partial class Physics
         if (j._inJointList) return;
         j._inJointList = true;
         _joints.Add(j);
+        GiveJointRoom(_joints.Count);
         _dirty = true;
     }
 

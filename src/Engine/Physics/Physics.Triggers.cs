@@ -95,6 +95,49 @@ public static partial class Physics
         _rulesChangedThisPass = false;
     }
 
+    static int _room;
+
+    /// <summary>
+    /// Gives the trigger pass, the reports and the queries room for a world of <paramref name="colliders"/> colliders
+    /// (two pairs each, every one of them awake, meeting as many in a query), so that play does not grow them. Called
+    /// as colliders come into the world and as bodies are made ahead with the colliders they will hold; the room is
+    /// kept for the next level.
+    /// </summary>
+    static void GiveRoom(int colliders)
+    {
+        if (colliders <= _room) return;
+        // in steps, so that a level built collider by collider grows each list a few times only
+        int n = Math.Max(colliders, Math.Max(256, _room + _room / 2));
+        _room = n;
+        _pairs.EnsureCapacity(2 * n);
+        _tests.EnsureCapacity(2 * n);
+        _events.EnsureCapacity(2 * n);
+        _scratchKeys.EnsureCapacity(2 * n);
+        _leftovers.EnsureCapacity(n / 4);
+        _found.EnsureCapacity(2 * n);
+        if (_foundSorted.Length < 2 * n) _foundSorted = new FoundPair[2 * n];
+        _sweep.EnsureCapacity(n);
+        _scan.EnsureCapacity(n);
+        _awake.EnsureCapacity(n);
+        _sweepOpen.EnsureCapacity(n);
+        _sweepOpenSolids.EnsureCapacity(n);
+        _treeHits.EnsureCapacity(n);
+        _candidates.EnsureCapacity(n);
+        _wakeScratch.EnsureCapacity(n);
+        _overlapResults.EnsureCapacity(n);
+        _rayResults.EnsureCapacity(n);
+        _newArbiters.EnsureCapacity(n / 4);
+        _collisionKeys.EnsureCapacity(n / 4);
+        if (_perTrigger.Length < n + 1) _perTrigger = new int[n + 1];
+    }
+
+    /// <summary>Room for the joints' lists and the pairs of bodies they keep apart.</summary>
+    static void GiveJointRoom(int joints)
+    {
+        if (_loaded.Capacity < joints) _loaded.Capacity = Math.Max(joints, 2 * _loaded.Capacity);
+        _ignoredBodyPairs.EnsureCapacity(joints);
+    }
+
     /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
     internal static void RulesChanged() => _rulesVersion++;
 

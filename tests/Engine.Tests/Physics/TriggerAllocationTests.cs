@@ -88,4 +88,40 @@ public class TriggerAllocationTests
         Assert.True(Counter.exits - exits >= 2 * 800, $"{Counter.exits - exits} exits");
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// A world built with many areas and as many shots waiting above them: the first time every shot drops into its
+    /// area (more pairs at once than the world has ever held) and leaves it again, nothing grows.
+    /// </summary>
+    [Fact]
+    public void The_first_pairs_of_a_large_world_find_room_made_when_it_was_built()
+    {
+        var host = Fresh();
+        Counter.enters = Counter.stays = Counter.exits = 0;
+        const int count = 2000;
+        var shots = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            var area = Box("Area" + i, new Vector3(i * 2f, 0f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+            area.sceneObject.AddComponent<Counter>();
+            var ball = Sphere("Shot" + i, new Vector3(i * 2f, 10f, 0f), 0.2f);
+            Body(ball, kinematic: true).quietAtRest = true;
+            shots[i] = ball.transform;
+        }
+        host.Step(3);                    // built and at rest: no pair yet
+        Assert.Equal(0, Physics.triggerPairCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in shots) t.position -= new Vector3(0f, 10f, 0f);
+        host.Step(2);
+        int pairs = Physics.triggerPairCount;
+        foreach (var t in shots) t.position += new Vector3(0f, 10f, 0f);
+        host.Step(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(count, pairs);
+        Assert.Equal(count, Counter.enters);
+        Assert.Equal(count, Counter.exits);
+        Assert.Equal(0, allocated);
+    }
 }
