@@ -118,9 +118,15 @@ public sealed class FixedJoint : Joint
 {
     internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
     {
-        var weld = new WeldJoint(world, own, other, worldAnchor);
-        CollectConstraints(weld, _constraints);
-        _linear = weld.BallSocket;
+        // the two constraints of a weld, made as the library's weld makes them (the angle first), without the
+        // weld object and its own list around them
+        var angle = world.CreateConstraint<FixedAngle>(own, other);
+        angle.Initialize();
+        _constraints.Add(angle);
+        var socket = world.CreateConstraint<BallSocket>(own, other);
+        socket.Initialize(worldAnchor);
+        _constraints.Add(socket);
+        _linear = socket;
     }
 }
 
