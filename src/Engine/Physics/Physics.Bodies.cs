@@ -144,6 +144,7 @@ public static partial class Physics
         if (c._triggerIndex >= 0) return;
         c._triggerIndex = _triggers.Count;
         _triggers.Add(c);
+        RowInsert(c);
     }
 
     static void RemoveTrigger(Collider c)
@@ -156,6 +157,7 @@ public static partial class Physics
         moved._triggerIndex = i;
         _triggers.RemoveAt(last);
         c._triggerIndex = -1;
+        RowRemove(c);
     }
 
     internal static void RemoveCollider(Collider c) => RemoveCollider(c, endPairs: true);

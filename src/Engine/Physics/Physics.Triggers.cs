@@ -85,6 +85,11 @@ public static partial class Physics
         _sweep.Clear(); _scan.Clear(); _collisionKeys.Clear();
         _dormantCount = 0;
         _collidersInWorld = 0;
+        for (int i = 0; i < _rowCount; i++) _row[i].c._rowIndex = -1;
+        Array.Clear(_row);
+        _rowCount = 0;
+        _rowWidest = 0f;
+        _rowExact = true;
         _stamp = 0;
         _dispatching = false;
         _foundAroundAwake = false;
@@ -129,6 +134,7 @@ public static partial class Physics
         _newArbiters.EnsureCapacity(n / 4);
         _collisionKeys.EnsureCapacity(n / 4);
         if (_perTrigger.Length < n + 1) _perTrigger = new int[n + 1];
+        if (_row.Length < n) Array.Resize(ref _row, n);
     }
 
     /// <summary>Room for the joints' lists and the pairs of bodies they keep apart.</summary>
@@ -343,6 +349,7 @@ public static partial class Physics
     {
         _found.Clear();
         if (!_rulesChangedThisPass && FindAroundAwake()) { _foundAroundAwake = true; return; }
+        RowReadAll();
         var list = _sweep;
         // drop what left the world, read the boxes and bring the order up to date
         int n = 0;
@@ -378,6 +385,150 @@ public static partial class Physics
         openTriggers.Clear();
         openSolids.Clear();
         if (_found.Count > 1) SortFound();
+    }
+
+    // ---- the row of triggers ----
+    //
+    // Every trigger in the world, ordered by the low x of its box as of the last pass: a solid collider that is awake
+    // finds the triggers its box meets by a binary search and a short walk down the row, instead of a query of the
+    // world's tree (which would hand it every collider around, solid ones included). A trigger that did not stand
+    // still since the last pass has moved in the row before any walk; one that stood still has the box it had.
+
+    struct RowEntry
+    {
+        public Collider c;
+        public float minX;
+    }
+
+    static RowEntry[] _row = new RowEntry[64];
+    static int _rowCount;
+    static float _rowWidest;        // no trigger's box is wider along x (since the row was last read whole)
+    static bool _rowExact = true;   // every place holds its trigger's low x (false after a box that is not finite)
+
+    static void RowInsert(Collider c)
+    {
+        if (c._rowIndex >= 0) return;
+        if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
+        var box = c._shape!.WorldBoundingBox;
+        float minX = box.Min.X;
+        NoteWidth(box);
+        int i = RowUpperBound(minX);
+        for (int k = _rowCount; k > i; k--)
+        {
+            _row[k] = _row[k - 1];
+            _row[k].c._rowIndex = k;
+        }
+        _row[i] = new RowEntry { c = c, minX = minX };
+        c._rowIndex = i;
+        _rowCount++;
+    }
+
+    static void RowRemove(Collider c)
+    {
+        int i = c._rowIndex;
+        if (i < 0) return;
+        _rowCount--;
+        for (int k = i; k < _rowCount; k++)
+        {
+            _row[k] = _row[k + 1];
+            _row[k].c._rowIndex = k;
+        }
+        _row[_rowCount] = default;
+        c._rowIndex = -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void NoteWidth(in JBoundingBox box)
+    {
+        float w = box.Max.X - box.Min.X;
+        if (!float.IsFinite(w) || !float.IsFinite(box.Min.X)) { _rowExact = false; return; }
+        if (w > _rowWidest) _rowWidest = w;
+    }
+
+    /// <summary>The first place whose low x is above <paramref name="x"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RowUpperBound(float x)
+    {
+        int lo = 0, hi = _rowCount;
+        var row = _row;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (row[mid].minX <= x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Moves a trigger to its place in the row for the box it has now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RowMove(Collider c)
+    {
+        int i = c._rowIndex;
+        if (i < 0) return;
+        var box = c._shape!.WorldBoundingBox;
+        float minX = box.Min.X;
+        NoteWidth(box);
+        var row = _row;
+        row[i].minX = minX;
+        while (i > 0 && row[i - 1].minX > minX)
+        {
+            (row[i], row[i - 1]) = (row[i - 1], row[i]);
+            row[i].c._rowIndex = i;
+            i--;
+        }
+        while (i + 1 < _rowCount && row[i + 1].minX < minX)
+        {
+            (row[i], row[i + 1]) = (row[i + 1], row[i]);
+            row[i].c._rowIndex = i;
+            i++;
+        }
+        row[i].c._rowIndex = i;
+    }
+
+    /// <summary>Reads every trigger's box and puts the row in order (a pass that looks at every collider does it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RowReadAll()
+    {
+        var row = _row;
+        int n = _rowCount;
+        _rowWidest = 0f;
+        _rowExact = true;
+        for (int i = 0; i < n; i++)
+        {
+            var e = row[i];
+            var box = e.c._shape!.WorldBoundingBox;
+            e.minX = box.Min.X;
+            NoteWidth(box);
+            int j = i - 1;
+            while (j >= 0 && row[j].minX > e.minX) { row[j + 1] = row[j]; j--; }
+            row[j + 1] = e;
+        }
+        for (int i = 0; i < n; i++) row[i].c._rowIndex = i;
+    }
+
+    /// <summary>
+    /// The pairs of an awake solid collider: the triggers in the row whose boxes meet its box, as a query of the
+    /// world's tree would find them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FindTriggersAround(Collider e, in JBoundingBox box)
+    {
+        var row = _row;
+        float low = box.Min.X - _rowWidest;
+        int eLayer = e.sceneObject.layer;
+        bool eOwned = e._owner != null;
+        for (int k = RowUpperBound(box.Max.X) - 1; k >= 0; k--)
+        {
+            ref var entry = ref row[k];
+            if (entry.minX < low) break;
+            var a = entry.c;
+            // a pair of two awake colliders is found from the one with the lower id
+            if (a._awakeStamp == _stamp && a._id < e._id) continue;
+            if (!eOwned && a._owner == null) continue;
+            if (!LayersCollide(a.sceneObject.layer, eLayer)) continue;
+            if (JBoundingBox.Disjoint(a._shape!.WorldBoundingBox, box)) continue;
+            _found.Add(new FoundPair { t = a, c = e });
+        }
     }
 
     /// <summary>
@@ -417,17 +568,26 @@ public static partial class Physics
             c._awakeStamp = _stamp;
             awake.Add(c);
         }
-        if (awake.Count * 8 > _collidersInWorld)
+        // a walk down the row of triggers costs about as much as looking at a collider or two in the sweep, a query
+        // of the tree about as much as looking at ten
+        int triggersAwake = 0;
+        for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) triggersAwake++;
+        int cost = _rowExact ? 2 * (awake.Count - triggersAwake) + 10 * triggersAwake : 8 * awake.Count;
+        if (cost > _collidersInWorld)
         {
             awake.Clear();
             return false;
         }
+        if (triggersAwake > 0)
+            for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) RowMove(awake[i]);
+        bool byRow = _rowExact;
         var tree = _world.DynamicTree;
         var hits = _treeHits;
         for (int i = 0; i < awake.Count; i++)
         {
             var e = awake[i];
             var box = e._shape!.WorldBoundingBox;
+            if (byRow && !e.isTrigger) { FindTriggersAround(e, box); continue; }
             hits.Clear();
             tree.Query(hits, box);
             bool eTrigger = e.isTrigger;
