@@ -20,7 +20,7 @@ public abstract class Joint : Component
     Vector3 _anchor;
     bool _enableCollision;
 
-    internal readonly List<Constraint> _constraints = new();
+    internal readonly List<Constraint> _constraints = new(3);   // room for a joint's constraints (a character joint makes three)
     internal BallSocket? _linear;      // the constraint whose impulse measures the load
     internal Rigidbody? _builtOwn, _builtOther;
     internal bool _built;
