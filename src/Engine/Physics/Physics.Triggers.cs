@@ -163,7 +163,11 @@ public static partial class Physics
         if (c._strayPaired) { c._strayPaired = false; _strays--; }
         if (c._dormant) { c._dormant = false; _dormantCount--; }
         AddToScan(c);
-        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
+        if (c._inSweep) return;
+        // colliders that left the world for good make way before the list grows
+        if (_sweep.Count == _sweep.Capacity) CompactSweep();
+        c._inSweep = true;
+        _sweep.Add(c);
     }
 
     /// <summary>A collider left the world (its pairs ended or not): the passes leave it out.</summary>
