@@ -340,6 +340,18 @@ public static partial class Physics
     struct FoundPair
     {
         public Collider t, c;
+        public int order, id;      // the trigger's place in the trigger list and the other collider's id: the sort keys
+
+        public FoundPair(Collider t, Collider c)
+        {
+            this.t = t;
+            this.c = c;
+            order = t._triggerIndex;
+            id = c._id;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool After(in FoundPair o) => order > o.order || (order == o.order && id > o.id);
     }
 
     /// <summary>
@@ -531,7 +543,7 @@ public static partial class Physics
             if (!eOwned && a._owner == null) continue;
             if (!LayersCollide(a.sceneObject.layer, eLayer)) continue;
             if (JBoundingBox.Disjoint(a._shape!.WorldBoundingBox, box)) continue;
-            _found.Add(new FoundPair { t = a, c = e });
+            _found.Add(new FoundPair(a, e));
         }
     }
 
@@ -609,7 +621,7 @@ public static partial class Physics
                 if (t._owner == null && c._owner == null) continue;
                 if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
                 if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
-                _found.Add(new FoundPair { t = t, c = c });
+                _found.Add(new FoundPair(t, c));
             }
         }
         hits.Clear();
@@ -647,7 +659,7 @@ public static partial class Physics
             if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
             if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
             if (Resting(t, c)) continue;
-            _found.Add(new FoundPair { t = t, c = c });
+            _found.Add(new FoundPair(t, c));
         }
     }
 
@@ -655,28 +667,41 @@ public static partial class Physics
     static void SortFound()
     {
         int count = _found.Count, triggers = _triggers.Count;
+        var found = CollectionsMarshal.AsSpan(_found);
+        if (count <= 48)
+        {
+            // a few pairs: sorted where they are
+            for (int i = 1; i < count; i++)
+            {
+                var x = found[i];
+                int j = i - 1;
+                while (j >= 0 && found[j].After(x)) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = x;
+            }
+            return;
+        }
         if (_perTrigger.Length < triggers + 1) _perTrigger = new int[Math.Max(triggers + 1, _perTrigger.Length * 2)];
         if (_foundSorted.Length < count) _foundSorted = new FoundPair[Math.Max(count, _foundSorted.Length * 2)];
         var start = _perTrigger;
         Array.Clear(start, 0, triggers + 1);
-        for (int i = 0; i < count; i++) start[_found[i].t._triggerIndex + 1]++;
+        for (int i = 0; i < count; i++) start[found[i].order + 1]++;
         for (int i = 0; i < triggers; i++) start[i + 1] += start[i];
-        var sorted = _foundSorted;
+        var sorted = _foundSorted.AsSpan(0, count);
         for (int i = 0; i < count; i++)
         {
-            var f = _found[i];
-            sorted[start[f.t._triggerIndex]++] = f;
+            ref var f = ref found[i];
+            sorted[start[f.order]++] = f;
         }
         // each trigger's run, by id (runs are short)
         for (int i = 1; i < count; i++)
         {
             var x = sorted[i];
             int j = i - 1;
-            while (j >= 0 && sorted[j].t == x.t && sorted[j].c._id > x.c._id) { sorted[j + 1] = sorted[j]; j--; }
+            while (j >= 0 && sorted[j].After(x)) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = x;
         }
-        for (int i = 0; i < count; i++) _found[i] = sorted[i];
-        Array.Clear(sorted, 0, count);
+        sorted.CopyTo(found);
+        sorted.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
