@@ -86,10 +86,11 @@ public static partial class Physics
         _dormantCount = 0;
         _collidersInWorld = 0;
         for (int i = 0; i < _rowCount; i++) _row[i].c._rowIndex = -1;
+        for (int i = 0; i < _wide.Count; i++) { _wide[i]._rowIndex = -1; _wide[i]._rowWide = false; }
         Array.Clear(_row);
+        _wide.Clear();
         _rowCount = 0;
         _rowWidest = 0f;
-        _rowExact = true;
         _stamp = 0;
         _dispatching = false;
         _foundAroundAwake = false;
@@ -409,6 +410,8 @@ public static partial class Physics
     // finds the triggers its box meets by a binary search and a short walk down the row, instead of a query of the
     // world's tree (which would hand it every collider around, solid ones included). A trigger that did not stand
     // still since the last pass has moved in the row before any walk; one that stood still has the box it had.
+    // Triggers wider along x than a stretch of the level (an aiming plane across it, say) would make every walk
+    // long: they wait apart, and every walk looks at them all.
 
     struct RowEntry
     {
@@ -416,16 +419,28 @@ public static partial class Physics
         public float minX;
     }
 
+    const float RowWideLimit = 32f;
+
     static RowEntry[] _row = new RowEntry[64];
     static int _rowCount;
-    static float _rowWidest;        // no trigger's box is wider along x (since the row was last read whole)
-    static bool _rowExact = true;   // every place holds its trigger's low x (false after a box that is not finite)
+    static float _rowWidest;        // no trigger in the row is wider along x (since the row was last read whole)
+    static readonly List<Collider> _wide = new(16);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsWide(in JBoundingBox box) => !(box.Max.X - box.Min.X <= RowWideLimit) || !float.IsFinite(box.Min.X);
 
     static void RowInsert(Collider c)
     {
         if (c._rowIndex >= 0) return;
-        if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
         var box = c._shape!.WorldBoundingBox;
+        if (IsWide(box))
+        {
+            c._rowWide = true;
+            c._rowIndex = _wide.Count;
+            _wide.Add(c);
+            return;
+        }
+        if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
         float minX = box.Min.X;
         NoteWidth(box);
         int i = RowUpperBound(minX);
@@ -435,6 +450,7 @@ public static partial class Physics
             _row[k].c._rowIndex = k;
         }
         _row[i] = new RowEntry { c = c, minX = minX };
+        c._rowWide = false;
         c._rowIndex = i;
         _rowCount++;
     }
@@ -443,6 +459,17 @@ public static partial class Physics
     {
         int i = c._rowIndex;
         if (i < 0) return;
+        c._rowIndex = -1;
+        if (c._rowWide)
+        {
+            c._rowWide = false;
+            int last = _wide.Count - 1;
+            var moved = _wide[last];
+            _wide[i] = moved;
+            moved._rowIndex = i;
+            _wide.RemoveAt(last);
+            return;
+        }
         _rowCount--;
         for (int k = i; k < _rowCount; k++)
         {
@@ -450,14 +477,12 @@ public static partial class Physics
             _row[k].c._rowIndex = k;
         }
         _row[_rowCount] = default;
-        c._rowIndex = -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void NoteWidth(in JBoundingBox box)
     {
         float w = box.Max.X - box.Min.X;
-        if (!float.IsFinite(w) || !float.IsFinite(box.Min.X)) { _rowExact = false; return; }
         if (w > _rowWidest) _rowWidest = w;
     }
 
@@ -482,6 +507,13 @@ public static partial class Physics
         int i = c._rowIndex;
         if (i < 0) return;
         var box = c._shape!.WorldBoundingBox;
+        if (IsWide(box) != c._rowWide)
+        {
+            RowRemove(c);
+            RowInsert(c);
+            return;
+        }
+        if (c._rowWide) return;
         float minX = box.Min.X;
         NoteWidth(box);
         var row = _row;
@@ -505,26 +537,46 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RowReadAll()
     {
+        // wide triggers that narrowed join the row, sorted with it below
+        for (int i = _wide.Count - 1; i >= 0; i--)
+        {
+            var c = _wide[i];
+            var box = c._shape!.WorldBoundingBox;
+            if (IsWide(box)) continue;
+            RowRemove(c);
+            if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
+            _row[_rowCount++] = new RowEntry { c = c };
+            c._rowWide = false;
+        }
         var row = _row;
-        int n = _rowCount;
+        int count = _rowCount, n = 0;
         _rowWidest = 0f;
-        _rowExact = true;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < count; i++)
         {
             var e = row[i];
             var box = e.c._shape!.WorldBoundingBox;
+            if (IsWide(box))
+            {
+                e.c._rowWide = true;
+                e.c._rowIndex = _wide.Count;
+                _wide.Add(e.c);
+                continue;
+            }
             e.minX = box.Min.X;
             NoteWidth(box);
-            int j = i - 1;
+            int j = n - 1;
             while (j >= 0 && row[j].minX > e.minX) { row[j + 1] = row[j]; j--; }
             row[j + 1] = e;
+            n++;
         }
+        for (int i = n; i < count; i++) row[i] = default;
+        _rowCount = n;
         for (int i = 0; i < n; i++) row[i].c._rowIndex = i;
     }
 
     /// <summary>
-    /// The pairs of an awake solid collider: the triggers in the row whose boxes meet its box, as a query of the
-    /// world's tree would find them.
+    /// The pairs of an awake solid collider: the triggers whose boxes meet its box, as a query of the world's tree
+    /// would find them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FindTriggersAround(Collider e, in JBoundingBox box)
@@ -537,14 +589,21 @@ public static partial class Physics
         {
             ref var entry = ref row[k];
             if (entry.minX < low) break;
-            var a = entry.c;
-            // a pair of two awake colliders is found from the one with the lower id
-            if (a._awakeStamp == _stamp && a._id < e._id) continue;
-            if (!eOwned && a._owner == null) continue;
-            if (!LayersCollide(a.sceneObject.layer, eLayer)) continue;
-            if (JBoundingBox.Disjoint(a._shape!.WorldBoundingBox, box)) continue;
-            _found.Add(new FoundPair(a, e));
+            MeetTrigger(entry.c, e, box, eLayer, eOwned);
         }
+        var wide = _wide;
+        for (int k = 0; k < wide.Count; k++) MeetTrigger(wide[k], e, box, eLayer, eOwned);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void MeetTrigger(Collider a, Collider e, in JBoundingBox box, int eLayer, bool eOwned)
+    {
+        // a pair of two awake colliders is found from the one with the lower id
+        if (a._awakeStamp == _stamp && a._id < e._id) return;
+        if (!eOwned && a._owner == null) return;
+        if (!LayersCollide(a.sceneObject.layer, eLayer)) return;
+        if (JBoundingBox.Disjoint(a._shape!.WorldBoundingBox, box)) return;
+        _found.Add(new FoundPair(a, e));
     }
 
     /// <summary>
@@ -588,7 +647,7 @@ public static partial class Physics
         // of the tree about as much as looking at ten
         int triggersAwake = 0;
         for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) triggersAwake++;
-        int cost = _rowExact ? 2 * (awake.Count - triggersAwake) + 10 * triggersAwake : 8 * awake.Count;
+        int cost = (2 + _wide.Count) * (awake.Count - triggersAwake) + 10 * triggersAwake;
         if (cost > _collidersInWorld)
         {
             awake.Clear();
@@ -596,14 +655,13 @@ public static partial class Physics
         }
         if (triggersAwake > 0)
             for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) RowMove(awake[i]);
-        bool byRow = _rowExact;
         var tree = _world.DynamicTree;
         var hits = _treeHits;
         for (int i = 0; i < awake.Count; i++)
         {
             var e = awake[i];
             var box = e._shape!.WorldBoundingBox;
-            if (byRow && !e.isTrigger) { FindTriggersAround(e, box); continue; }
+            if (!e.isTrigger) { FindTriggersAround(e, box); continue; }
             hits.Clear();
             tree.Query(hits, box);
             bool eTrigger = e.isTrigger;
