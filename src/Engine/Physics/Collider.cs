@@ -47,7 +47,11 @@ public abstract class Collider : Component
     internal int _stillStamp = int.MinValue, _stillPose, _stillGeom;
     internal int _awakeStamp;          // the trigger pass that found it awake
     internal int _pairCount;           // trigger pairs it is in
-    internal bool _strayPaired;        // out of the trigger pass's list while still in pairs
+    internal bool _strayPaired;        // out of the world while still in pairs
+    internal int _scanIndex = -1;      // place in the list of colliders the trigger pass looks at, or -1
+    internal bool _dormant;            // left out of that list while it (and its body) stands still
+    internal int _rowIndex = -1;       // a trigger's place in the row of triggers ordered along x (or among the wide ones)
+    internal bool _rowWide;            // too wide along x for the row: looked at by every walk
     internal int _poseVersion;
     // static colliders: the transform pose last copied to the body
     internal Vector3 _seenPos;

@@ -20,13 +20,14 @@ public abstract class Joint : Component
     Vector3 _anchor;
     bool _enableCollision;
 
-    internal readonly List<Constraint> _constraints = new();
+    internal readonly List<Constraint> _constraints = new(3);   // room for a joint's constraints (a character joint makes three)
     internal BallSocket? _linear;      // the constraint whose impulse measures the load
     internal Rigidbody? _builtOwn, _builtOther;
     internal bool _built;
     internal bool _inJointList;
     internal bool _ignoring;           // its body pair is in the no-collision set
     internal bool _solving = true;     // its constraints are in the solver (only while one of its bodies is dynamic)
+    internal int _loadIndex = -1;      // place in the list of built joints in the solver, whose load is read each step
     // constraints kept switched off while a body of the joint waits out of the world, and the two bodies they
     // join: when the joint is made again between the same bodies it takes them up again instead of making new ones
     internal bool _kept;
@@ -117,9 +118,15 @@ public sealed class FixedJoint : Joint
 {
     internal override void Build(World world, JBody own, JBody other, Vector3 worldAnchor)
     {
-        var weld = new WeldJoint(world, own, other, worldAnchor);
-        CollectConstraints(weld, _constraints);
-        _linear = weld.BallSocket;
+        // the two constraints of a weld, made as the library's weld makes them (the angle first), without the
+        // weld object and its own list around them
+        var angle = world.CreateConstraint<FixedAngle>(own, other);
+        angle.Initialize();
+        _constraints.Add(angle);
+        var socket = world.CreateConstraint<BallSocket>(own, other);
+        socket.Initialize(worldAnchor);
+        _constraints.Add(socket);
+        _linear = socket;
     }
 }
 

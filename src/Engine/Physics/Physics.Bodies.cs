@@ -130,12 +130,13 @@ public static partial class Physics
 
     static void EnterWorld(Collider c)
     {
+        ScanEntered(c);
+        GiveRoom(_collidersInWorld);
         c._inWorld = true;
         c._geometryDirty = false;
         c._geomVersion++;
         _byShapeId[c._shape!.ShapeId] = c;
         if (c.isTrigger) AddTrigger(c);
-        if (!c._inSweep) { c._inSweep = true; _sweep.Add(c); }
     }
 
     static void AddTrigger(Collider c)
@@ -143,6 +144,7 @@ public static partial class Physics
         if (c._triggerIndex >= 0) return;
         c._triggerIndex = _triggers.Count;
         _triggers.Add(c);
+        RowInsert(c);
     }
 
     static void RemoveTrigger(Collider c)
@@ -155,6 +157,7 @@ public static partial class Physics
         moved._triggerIndex = i;
         _triggers.RemoveAt(last);
         c._triggerIndex = -1;
+        RowRemove(c);
     }
 
     internal static void RemoveCollider(Collider c) => RemoveCollider(c, endPairs: true);
@@ -203,10 +206,11 @@ public static partial class Physics
     /// <summary>Takes a collider out of the world's registries and ends its trigger pairs.</summary>
     static void LeaveWorld(Collider c, bool endPairs = true)
     {
-        c._inWorld = false;
         _byShapeId.Remove(c._shape!.ShapeId);
         RemoveTrigger(c);
         if (endPairs) EndPairsOf(c);
+        ScanLeft(c);
+        c._inWorld = false;
     }
 
     internal static void AddBody(Rigidbody rb)
@@ -420,6 +424,14 @@ public static partial class Physics
             PrepareJointsOf(rb);
         }
         _toPrepare.Clear();
+        // room for the world with every body made ahead in it
+        int coming = 0;
+        for (int i = 0; i < _withSpare.Count; i++)
+        {
+            var rb = _withSpare[i];
+            if (!rb._destroyed && rb._body == null) coming += rb._colliders.Capacity;
+        }
+        GiveRoom(_collidersInWorld + coming);
     }
 
     /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>
@@ -604,6 +616,7 @@ public static partial class Physics
         c._gScale = scale;
         c._geometryDirty = false;
         c._geomVersion++;
+        WakeCollider(c);
         JVector tr = rb != null ? pos - rb._com : pos;
         shape.Translation = tr;
         shape.Transformation = JMatrix.CreateFromQuaternion(rot);

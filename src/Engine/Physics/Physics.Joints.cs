@@ -18,6 +18,7 @@ public static partial class Physics
         if (j._inJointList) return;
         j._inJointList = true;
         _joints.Add(j);
+        GiveJointRoom(_joints.Count);
         _dirty = true;
     }
 
@@ -120,6 +121,36 @@ public static partial class Physics
         j._built = false;
         j._solving = true;
         j.currentForce = 0f;
+        TrackLoad(j);
+    }
+
+    // the built joints in the solver: the only ones whose load the step reads
+    static readonly List<Joint> _loaded = new();
+
+    /// <summary>Keeps the list of joints whose load is read each step up to date with one joint's state.</summary>
+    static void TrackLoad(Joint j)
+    {
+        bool want = j._built && j._solving && j._linear != null;
+        int i = j._loadIndex;
+        if (want == i >= 0) return;
+        if (want)
+        {
+            j._loadIndex = _loaded.Count;
+            _loaded.Add(j);
+            return;
+        }
+        int last = _loaded.Count - 1;
+        var moved = _loaded[last];
+        _loaded[i] = moved;
+        moved._loadIndex = i;
+        _loaded.RemoveAt(last);
+        j._loadIndex = -1;
+    }
+
+    static void ClearLoaded()
+    {
+        for (int i = 0; i < _loaded.Count; i++) _loaded[i]._loadIndex = -1;
+        _loaded.Clear();
     }
 
     /// <summary>A joint's kept constraints set up again between the same bodies, switched on; false when it has none to take up.</summary>
@@ -185,6 +216,7 @@ public static partial class Physics
             for (int i = 0; i < cs.Count; i++) if (!cs[i].IsValid) { Unbuild(j); _dirty = true; return; }
         }
         j._solving = solve;
+        TrackLoad(j);
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
@@ -220,6 +252,7 @@ public static partial class Physics
             j._builtOther = other;
             j._built = true;
             j._solving = true;
+            TrackLoad(j);
             own._jointRefs++;
             if (other != null) other._jointRefs++;
             _stepListDirty = true;
@@ -236,23 +269,32 @@ public static partial class Physics
         }
     }
 
+    /// <summary>
+    /// Reads the load of every joint in the solver; joints loaded past their break force break, in the order the
+    /// joints came into the world.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckJointBreaks(float h)
     {
+        if (_loaded.Count == 0) return;
         float solverDt = h / _solverSubsteps;
+        bool breaking = false;
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            var j = _loaded[i];
+            Vector3 impulse = j._linear!.Impulse;
+            float force = impulse.Length() / solverDt;
+            j.currentForce = force;
+            if (force > j.breakForce) breaking = true;
+        }
+        if (!breaking) return;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (!j._built || j._linear == null || !j._solving) continue;
-            Vector3 impulse = j._linear.Impulse;
-            float force = impulse.Length() / solverDt;
-            j.currentForce = force;
-            if (force > j.breakForce)
-            {
-                Unbuild(j);
-                j.broken = true;
-                Component.Destroy(j);
-            }
+            if (j._loadIndex < 0 || !(j.currentForce > j.breakForce)) continue;
+            Unbuild(j);
+            j.broken = true;
+            Component.Destroy(j);
         }
     }
 }

@@ -48,6 +48,11 @@ public static partial class Physics
     static readonly List<Collider> _sweepOpen = new(128);
     static readonly List<Collider> _sweepOpenSolids = new(128);
     static readonly List<Collider> _awake = new(128);
+    // the colliders each pass looks at: those in the world but the dormant ones, which stood still on a parked body
+    // (or with no body) and wait out of it until they, their body or their shape change
+    static readonly List<Collider> _scan = new(512);
+    static int _dormantCount;
+    static int _collidersInWorld;
     static readonly List<IDynamicTreeProxy> _treeHits = new(64);
     static readonly List<FoundPair> _found = new(512);
     static FoundPair[] _foundSorted = new FoundPair[512];
@@ -75,8 +80,17 @@ public static partial class Physics
         foreach (var kv in _pairs) { ForgetPair(kv.Value.a); ForgetPair(kv.Value.b); }
         _pairs.Clear(); _tests.Clear(); _events.Clear(); _leftovers.Clear(); _scratchKeys.Clear();
         _candidates.Clear(); _sweepOpen.Clear(); _sweepOpenSolids.Clear(); _awake.Clear(); _treeHits.Clear(); _found.Clear(); _newArbiters.Clear();
-        for (int i = 0; i < _sweep.Count; i++) _sweep[i]._inSweep = false;
-        _sweep.Clear(); _collisionKeys.Clear();
+        for (int i = 0; i < _sweep.Count; i++) { _sweep[i]._inSweep = false; _sweep[i]._dormant = false; }
+        for (int i = 0; i < _scan.Count; i++) _scan[i]._scanIndex = -1;
+        _sweep.Clear(); _scan.Clear(); _collisionKeys.Clear();
+        _dormantCount = 0;
+        _collidersInWorld = 0;
+        for (int i = 0; i < _rowCount; i++) _row[i].c._rowIndex = -1;
+        for (int i = 0; i < _wide.Count; i++) { _wide[i]._rowIndex = -1; _wide[i]._rowWide = false; }
+        Array.Clear(_row);
+        _wide.Clear();
+        _rowCount = 0;
+        _rowWidest = 0f;
         _stamp = 0;
         _dispatching = false;
         _foundAroundAwake = false;
@@ -85,6 +99,50 @@ public static partial class Physics
         _unentered = 0;
         _rulesVersion = _passRulesVersion = 0;
         _rulesChangedThisPass = false;
+    }
+
+    static int _room;
+
+    /// <summary>
+    /// Gives the trigger pass, the reports and the queries room for a world of <paramref name="colliders"/> colliders
+    /// (two pairs each, every one of them awake, meeting as many in a query), so that play does not grow them. Called
+    /// as colliders come into the world and as bodies are made ahead with the colliders they will hold; the room is
+    /// kept for the next level.
+    /// </summary>
+    static void GiveRoom(int colliders)
+    {
+        if (colliders <= _room) return;
+        // in steps, so that a level built collider by collider grows each list a few times only
+        int n = Math.Max(colliders, Math.Max(256, _room + _room / 2));
+        _room = n;
+        _pairs.EnsureCapacity(2 * n);
+        _tests.EnsureCapacity(2 * n);
+        _events.EnsureCapacity(2 * n);
+        _scratchKeys.EnsureCapacity(2 * n);
+        _leftovers.EnsureCapacity(n / 4);
+        _found.EnsureCapacity(2 * n);
+        if (_foundSorted.Length < 2 * n) _foundSorted = new FoundPair[2 * n];
+        _sweep.EnsureCapacity(n);
+        _scan.EnsureCapacity(n);
+        _awake.EnsureCapacity(n);
+        _sweepOpen.EnsureCapacity(n);
+        _sweepOpenSolids.EnsureCapacity(n);
+        _treeHits.EnsureCapacity(n);
+        _candidates.EnsureCapacity(n);
+        _wakeScratch.EnsureCapacity(n);
+        _overlapResults.EnsureCapacity(n);
+        _rayResults.EnsureCapacity(n);
+        _newArbiters.EnsureCapacity(n / 4);
+        _collisionKeys.EnsureCapacity(n / 4);
+        if (_perTrigger.Length < n + 1) _perTrigger = new int[n + 1];
+        if (_row.Length < n) Array.Resize(ref _row, n);
+    }
+
+    /// <summary>Room for the joints' lists and the pairs of bodies they keep apart.</summary>
+    static void GiveJointRoom(int joints)
+    {
+        if (_loaded.Capacity < joints) _loaded.Capacity = Math.Max(joints, 2 * _loaded.Capacity);
+        _ignoredBodyPairs.EnsureCapacity(joints);
     }
 
     /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
@@ -99,17 +157,102 @@ public static partial class Physics
         if (c._strayPaired) { c._strayPaired = false; _strays--; }
     }
 
-    /// <summary>The collider is dropped from the trigger pass's list (it left the world).</summary>
-    static void DropFromSweep(Collider c)
+    /// <summary>A collider came into the world: each pass looks at it.</summary>
+    static void ScanEntered(Collider c)
     {
-        c._inSweep = false;
+        if (!c._inWorld) _collidersInWorld++;
+        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+        if (c._dormant) { c._dormant = false; _dormantCount--; }
+        AddToScan(c);
+        if (c._inSweep) return;
+        // colliders that left the world for good make way before the list grows
+        if (_sweep.Count == _sweep.Capacity) CompactSweep();
+        c._inSweep = true;
+        _sweep.Add(c);
+    }
+
+    /// <summary>A collider left the world (its pairs ended or not): the passes leave it out.</summary>
+    static void ScanLeft(Collider c)
+    {
+        if (c._inWorld) _collidersInWorld--;
+        RemoveFromScan(c);
+        if (c._dormant) { c._dormant = false; _dormantCount--; }
         if (c._pairCount > 0 && !c._strayPaired) { c._strayPaired = true; _strays++; }
     }
 
-    /// <summary>The collider is back in the world and in the trigger pass's list.</summary>
-    static void ReturnToSweep(Collider c)
+    static void AddToScan(Collider c)
     {
-        if (c._strayPaired) { c._strayPaired = false; _strays--; }
+        if (c._scanIndex >= 0) return;
+        c._scanIndex = _scan.Count;
+        _scan.Add(c);
+    }
+
+    static void RemoveFromScan(Collider c)
+    {
+        int i = c._scanIndex;
+        if (i < 0) return;
+        int last = _scan.Count - 1;
+        var moved = _scan[last];
+        _scan[i] = moved;
+        moved._scanIndex = i;
+        _scan.RemoveAt(last);
+        c._scanIndex = -1;
+    }
+
+    /// <summary>
+    /// A dormant collider may have moved or changed: the passes look at it again, from the next one on. It counts as
+    /// looked at in the last pass with what it was when it went dormant (nothing has changed since, or it would have
+    /// been woken before), so the next pass finds out by its usual test whether it stood still.
+    /// </summary>
+    internal static void WakeCollider(Collider c)
+    {
+        if (!c._dormant) return;
+        c._dormant = false;
+        _dormantCount--;
+        c._stillStamp = _stamp;
+        c._still = true;
+        AddToScan(c);
+    }
+
+    /// <summary>Wakes the dormant colliders of a body.</summary>
+    internal static void WakeColliders(Rigidbody rb)
+    {
+        if (_dormantCount == 0) return;
+        var cols = rb._colliders;
+        for (int i = 0; i < cols.Count; i++) WakeCollider(cols[i]);
+    }
+
+    /// <summary>
+    /// A pass that looks at no collider (there is no trigger) leaves every collider unlooked at, as if moved: the
+    /// dormant ones go back to the list as such.
+    /// </summary>
+    static void ForgetDormant()
+    {
+        var list = _sweep;
+        for (int i = 0; i < list.Count && _dormantCount > 0; i++)
+        {
+            var c = list[i];
+            if (!c._dormant) continue;
+            c._dormant = false;
+            _dormantCount--;
+            AddToScan(c);
+        }
+        _dormantCount = 0;
+    }
+
+    /// <summary>Drops the colliders that left the world from the sweep's list, keeping its order.</summary>
+    static void CompactSweep()
+    {
+        var list = _sweep;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._inWorld) { c._inSweep = false; continue; }
+            if (n != i) list[n] = c;
+            n++;
+        }
+        if (n < list.Count) list.RemoveRange(n, list.Count - n);
     }
 
     /// <summary>
@@ -120,6 +263,7 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Still(Collider c)
     {
+        if (c._dormant) return true;
         if (c._stillStamp == _stamp) return c._still;
         var rb = c._owner;
         if (rb != null && rb._resting && rb._atRest)
@@ -197,6 +341,18 @@ public static partial class Physics
     struct FoundPair
     {
         public Collider t, c;
+        public int order, id;      // the trigger's place in the trigger list and the other collider's id: the sort keys
+
+        public FoundPair(Collider t, Collider c)
+        {
+            this.t = t;
+            this.c = c;
+            order = t._triggerIndex;
+            id = c._id;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool After(in FoundPair o) => order > o.order || (order == o.order && id > o.id);
     }
 
     /// <summary>
@@ -210,14 +366,14 @@ public static partial class Physics
     {
         _found.Clear();
         if (!_rulesChangedThisPass && FindAroundAwake()) { _foundAroundAwake = true; return; }
+        RowReadAll();
         var list = _sweep;
         // drop what left the world, read the boxes and bring the order up to date
         int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c._inWorld) { DropFromSweep(c); continue; }
-            if (c._strayPaired) ReturnToSweep(c);
+            if (!c._inWorld) { c._inSweep = false; continue; }
             var box = c._shape!.WorldBoundingBox;
             c._sweepMinX = box.Min.X;
             c._sweepMaxX = box.Max.X;
@@ -248,6 +404,208 @@ public static partial class Physics
         if (_found.Count > 1) SortFound();
     }
 
+    // ---- the row of triggers ----
+    //
+    // Every trigger in the world, ordered by the low x of its box as of the last pass: a solid collider that is awake
+    // finds the triggers its box meets by a binary search and a short walk down the row, instead of a query of the
+    // world's tree (which would hand it every collider around, solid ones included). A trigger that did not stand
+    // still since the last pass has moved in the row before any walk; one that stood still has the box it had.
+    // Triggers wider along x than a stretch of the level (an aiming plane across it, say) would make every walk
+    // long: they wait apart, and every walk looks at them all.
+
+    struct RowEntry
+    {
+        public Collider c;
+        public float minX;
+    }
+
+    const float RowWideLimit = 32f;
+
+    static RowEntry[] _row = new RowEntry[64];
+    static int _rowCount;
+    static float _rowWidest;        // no trigger in the row is wider along x (since the row was last read whole)
+    static readonly List<Collider> _wide = new(16);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsWide(in JBoundingBox box) => !(box.Max.X - box.Min.X <= RowWideLimit) || !float.IsFinite(box.Min.X);
+
+    static void RowInsert(Collider c)
+    {
+        if (c._rowIndex >= 0) return;
+        var box = c._shape!.WorldBoundingBox;
+        if (IsWide(box))
+        {
+            c._rowWide = true;
+            c._rowIndex = _wide.Count;
+            _wide.Add(c);
+            return;
+        }
+        if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
+        float minX = box.Min.X;
+        NoteWidth(box);
+        int i = RowUpperBound(minX);
+        for (int k = _rowCount; k > i; k--)
+        {
+            _row[k] = _row[k - 1];
+            _row[k].c._rowIndex = k;
+        }
+        _row[i] = new RowEntry { c = c, minX = minX };
+        c._rowWide = false;
+        c._rowIndex = i;
+        _rowCount++;
+    }
+
+    static void RowRemove(Collider c)
+    {
+        int i = c._rowIndex;
+        if (i < 0) return;
+        c._rowIndex = -1;
+        if (c._rowWide)
+        {
+            c._rowWide = false;
+            int last = _wide.Count - 1;
+            var moved = _wide[last];
+            _wide[i] = moved;
+            moved._rowIndex = i;
+            _wide.RemoveAt(last);
+            return;
+        }
+        _rowCount--;
+        for (int k = i; k < _rowCount; k++)
+        {
+            _row[k] = _row[k + 1];
+            _row[k].c._rowIndex = k;
+        }
+        _row[_rowCount] = default;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void NoteWidth(in JBoundingBox box)
+    {
+        float w = box.Max.X - box.Min.X;
+        if (w > _rowWidest) _rowWidest = w;
+    }
+
+    /// <summary>The first place whose low x is above <paramref name="x"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RowUpperBound(float x)
+    {
+        int lo = 0, hi = _rowCount;
+        var row = _row;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (row[mid].minX <= x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Moves a trigger to its place in the row for the box it has now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RowMove(Collider c)
+    {
+        int i = c._rowIndex;
+        if (i < 0) return;
+        var box = c._shape!.WorldBoundingBox;
+        if (IsWide(box) != c._rowWide)
+        {
+            RowRemove(c);
+            RowInsert(c);
+            return;
+        }
+        if (c._rowWide) return;
+        float minX = box.Min.X;
+        NoteWidth(box);
+        var row = _row;
+        row[i].minX = minX;
+        while (i > 0 && row[i - 1].minX > minX)
+        {
+            (row[i], row[i - 1]) = (row[i - 1], row[i]);
+            row[i].c._rowIndex = i;
+            i--;
+        }
+        while (i + 1 < _rowCount && row[i + 1].minX < minX)
+        {
+            (row[i], row[i + 1]) = (row[i + 1], row[i]);
+            row[i].c._rowIndex = i;
+            i++;
+        }
+        row[i].c._rowIndex = i;
+    }
+
+    /// <summary>Reads every trigger's box and puts the row in order (a pass that looks at every collider does it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RowReadAll()
+    {
+        // wide triggers that narrowed join the row, sorted with it below
+        for (int i = _wide.Count - 1; i >= 0; i--)
+        {
+            var c = _wide[i];
+            var box = c._shape!.WorldBoundingBox;
+            if (IsWide(box)) continue;
+            RowRemove(c);
+            if (_row.Length == _rowCount) Array.Resize(ref _row, Math.Max(64, 2 * _rowCount));
+            _row[_rowCount++] = new RowEntry { c = c };
+            c._rowWide = false;
+        }
+        var row = _row;
+        int count = _rowCount, n = 0;
+        _rowWidest = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var e = row[i];
+            var box = e.c._shape!.WorldBoundingBox;
+            if (IsWide(box))
+            {
+                e.c._rowWide = true;
+                e.c._rowIndex = _wide.Count;
+                _wide.Add(e.c);
+                continue;
+            }
+            e.minX = box.Min.X;
+            NoteWidth(box);
+            int j = n - 1;
+            while (j >= 0 && row[j].minX > e.minX) { row[j + 1] = row[j]; j--; }
+            row[j + 1] = e;
+            n++;
+        }
+        for (int i = n; i < count; i++) row[i] = default;
+        _rowCount = n;
+        for (int i = 0; i < n; i++) row[i].c._rowIndex = i;
+    }
+
+    /// <summary>
+    /// The pairs of an awake solid collider: the triggers whose boxes meet its box, as a query of the world's tree
+    /// would find them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FindTriggersAround(Collider e, in JBoundingBox box)
+    {
+        var row = _row;
+        float low = box.Min.X - _rowWidest;
+        int eLayer = e.sceneObject.layer;
+        bool eOwned = e._owner != null;
+        for (int k = RowUpperBound(box.Max.X) - 1; k >= 0; k--)
+        {
+            ref var entry = ref row[k];
+            if (entry.minX < low) break;
+            MeetTrigger(entry.c, e, box, eLayer, eOwned);
+        }
+        var wide = _wide;
+        for (int k = 0; k < wide.Count; k++) MeetTrigger(wide[k], e, box, eLayer, eOwned);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void MeetTrigger(Collider a, Collider e, in JBoundingBox box, int eLayer, bool eOwned)
+    {
+        // a pair of two awake colliders is found from the one with the lower id
+        if (a._awakeStamp == _stamp && a._id < e._id) return;
+        if (!eOwned && a._owner == null) return;
+        if (!LayersCollide(a.sceneObject.layer, eLayer)) return;
+        if (JBoundingBox.Disjoint(a._shape!.WorldBoundingBox, box)) return;
+        _found.Add(new FoundPair(a, e));
+    }
+
     /// <summary>
     /// When few colliders are awake (moving, changed, or on a body that is not <see cref="Rigidbody.quietAtRest"/>),
     /// finds the pairs from them alone, each asking the world's tree what its box meets: a pair of two quiet
@@ -257,17 +615,12 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool FindAroundAwake()
     {
-        var list = _sweep;
+        var scan = _scan;
         var awake = _awake;
         awake.Clear();
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < scan.Count; i++)
         {
-            var c = list[i];
-            if (!c._inWorld) { DropFromSweep(c); continue; }
-            if (c._strayPaired) ReturnToSweep(c);
-            if (n != i) list[n] = c;      // (a store into the list costs a type check: only once something was dropped)
-            n++;
+            var c = scan[i];
             var rb = c._owner;
             bool quiet = rb == null || rb.quietAtRest;
             if (quiet && rb != null && rb._resting && rb._atRest && c._stillStamp == _stamp - 1 && c._geomVersion == c._stillGeom)
@@ -277,23 +630,38 @@ public static partial class Physics
                 c._stillStamp = _stamp;
                 c._stillPose = rb._poseVersion;
                 c._awakeStamp = 0;
+                if (rb._parked) { GoDormant(c); i--; }
                 continue;
             }
-            c._awakeStamp = quiet && Still(c) ? 0 : _stamp;
-            if (c._awakeStamp == _stamp) awake.Add(c);
+            if (quiet && Still(c))
+            {
+                c._awakeStamp = 0;
+                // a collider with no body is woken when its pose or shape changes, as one of a parked body is
+                if (rb == null || rb._parked) { GoDormant(c); i--; }
+                continue;
+            }
+            c._awakeStamp = _stamp;
+            awake.Add(c);
         }
-        if (n < list.Count) list.RemoveRange(n, list.Count - n);
-        if (awake.Count * 8 > list.Count)
+        // a walk down the row of triggers costs about as much as looking at a collider or two in the sweep, a query
+        // of the tree about as much as looking at ten
+        int triggersAwake = 0;
+        for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) triggersAwake++;
+        int cost = (2 + _wide.Count) * (awake.Count - triggersAwake) + 10 * triggersAwake;
+        if (cost > _collidersInWorld)
         {
             awake.Clear();
             return false;
         }
+        if (triggersAwake > 0)
+            for (int i = 0; i < awake.Count; i++) if (awake[i].isTrigger) RowMove(awake[i]);
         var tree = _world.DynamicTree;
         var hits = _treeHits;
         for (int i = 0; i < awake.Count; i++)
         {
             var e = awake[i];
             var box = e._shape!.WorldBoundingBox;
+            if (!e.isTrigger) { FindTriggersAround(e, box); continue; }
             hits.Clear();
             tree.Query(hits, box);
             bool eTrigger = e.isTrigger;
@@ -311,13 +679,22 @@ public static partial class Physics
                 if (t._owner == null && c._owner == null) continue;
                 if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
                 if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
-                _found.Add(new FoundPair { t = t, c = c });
+                _found.Add(new FoundPair(t, c));
             }
         }
         hits.Clear();
         // the awake list is kept for the pass's look at its pairs
         if (_found.Count > 1) SortFound();
         return true;
+    }
+
+    /// <summary>Takes a still collider out of the pass's list (it is in the world, so it has a place there).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void GoDormant(Collider c)
+    {
+        RemoveFromScan(c);
+        c._dormant = true;
+        _dormantCount++;
     }
 
     /// <summary>Pairs <paramref name="e"/> with the open colliders of one list that it may meet, dropping those left behind.</summary>
@@ -340,7 +717,7 @@ public static partial class Physics
             if (!LayersCollide(t.sceneObject.layer, c.sceneObject.layer)) continue;
             if (JBoundingBox.Disjoint(t._shape!.WorldBoundingBox, c._shape!.WorldBoundingBox)) continue;
             if (Resting(t, c)) continue;
-            _found.Add(new FoundPair { t = t, c = c });
+            _found.Add(new FoundPair(t, c));
         }
     }
 
@@ -348,28 +725,41 @@ public static partial class Physics
     static void SortFound()
     {
         int count = _found.Count, triggers = _triggers.Count;
+        var found = CollectionsMarshal.AsSpan(_found);
+        if (count <= 48)
+        {
+            // a few pairs: sorted where they are
+            for (int i = 1; i < count; i++)
+            {
+                var x = found[i];
+                int j = i - 1;
+                while (j >= 0 && found[j].After(x)) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = x;
+            }
+            return;
+        }
         if (_perTrigger.Length < triggers + 1) _perTrigger = new int[Math.Max(triggers + 1, _perTrigger.Length * 2)];
         if (_foundSorted.Length < count) _foundSorted = new FoundPair[Math.Max(count, _foundSorted.Length * 2)];
         var start = _perTrigger;
         Array.Clear(start, 0, triggers + 1);
-        for (int i = 0; i < count; i++) start[_found[i].t._triggerIndex + 1]++;
+        for (int i = 0; i < count; i++) start[found[i].order + 1]++;
         for (int i = 0; i < triggers; i++) start[i + 1] += start[i];
-        var sorted = _foundSorted;
+        var sorted = _foundSorted.AsSpan(0, count);
         for (int i = 0; i < count; i++)
         {
-            var f = _found[i];
-            sorted[start[f.t._triggerIndex]++] = f;
+            ref var f = ref found[i];
+            sorted[start[f.order]++] = f;
         }
         // each trigger's run, by id (runs are short)
         for (int i = 1; i < count; i++)
         {
             var x = sorted[i];
             int j = i - 1;
-            while (j >= 0 && sorted[j].t == x.t && sorted[j].c._id > x.c._id) { sorted[j + 1] = sorted[j]; j--; }
+            while (j >= 0 && sorted[j].After(x)) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = x;
         }
-        for (int i = 0; i < count; i++) _found[i] = sorted[i];
-        Array.Clear(sorted, 0, count);
+        sorted.CopyTo(found);
+        sorted.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -381,7 +771,9 @@ public static partial class Physics
         _foundAroundAwake = false;
         _awakeSidesStamped = 0;
         _awake.Clear();
+        if (_sweep.Count > 2 * _collidersInWorld + 256) CompactSweep();
         if (_triggers.Count > 0) FindTriggerCandidates();
+        else if (_dormantCount > 0) ForgetDormant();
         for (int i = 0; i < _found.Count; i++)
         {
             var f = _found[i];

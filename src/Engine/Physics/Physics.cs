@@ -127,6 +127,7 @@ public static partial class Physics
         kinematicTeleportDistance = 2f;
         stepCount = 0;
         _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _joints.Clear();
+        ClearLoaded();
         _stepBodies.Clear(); _moving.Clear(); _idleMoves.Clear(); _belowScratch.Clear();
         _movingDirty = true;
         _stepListDirty = _jointSolvingDirty = false;
@@ -315,8 +316,9 @@ public static partial class Physics
         rb._atRest = false;
         rb._seenPos = p;
         rb._seenRot = q;
+        // the orientation first, so that the position's setter updates the body's place in the tree once for both
+        b.Data.Orientation = q;
         b.Position = p + Vector3.Transform(rb._com, q);
-        b.Orientation = q;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -333,11 +335,18 @@ public static partial class Physics
             if (p != c._seenPos || q != c._seenRot)
             {
                 var b = c._staticBody!;
-                if (p != c._seenPos) b.Position = p;
-                if (q != c._seenRot) b.Orientation = q;
+                // each of the body's pose setters updates its place in the world's tree: one update for both
+                if (q == c._seenRot) b.Position = p;
+                else if (p == c._seenPos) b.Orientation = q;
+                else
+                {
+                    b.Data.Orientation = q;
+                    b.Position = p;
+                }
                 c._seenPos = p;
                 c._seenRot = q;
                 c._poseVersion++;
+                WakeCollider(c);
                 // what rests on a solid collider that moved must notice; a trigger pushes nothing, and the
                 // trigger pass finds sleeping bodies as well as awake ones
                 if (!c.isTrigger) WakeOverlapping(c._shape!);
@@ -536,8 +545,8 @@ public static partial class Physics
         }
         if (delta.Length() > kinematicTeleportDistance)
         {
+            b.Data.Orientation = tq;
             b.Position = targetCom;
-            b.Orientation = tq;
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
             return;
@@ -588,6 +597,7 @@ public static partial class Physics
         var t = rb.transform;
         if (t._parkedBody == rb) t._parkedBody = null;
         _movingDirty = true;
+        WakeColliders(rb);
     }
 
     /// <summary>

@@ -156,7 +156,18 @@ public sealed class Rigidbody : Component
     /// resting characters and the areas around them then cost the trigger pass next to nothing. Off by default:
     /// a resting body keeps hearing its stays.
     /// </summary>
-    public bool quietAtRest;
+    public bool quietAtRest
+    {
+        get => _quietAtRest;
+        set
+        {
+            if (_quietAtRest == value) return;
+            _quietAtRest = value;
+            Physics.WakeColliders(this);
+        }
+    }
+
+    bool _quietAtRest;
 
     // ---- state ----
 

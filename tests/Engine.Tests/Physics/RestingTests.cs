@@ -213,4 +213,44 @@ public class RestingTests
         var centre = new Vector3(2f, 0f, -3f);
         Assert.True((cap.ClosestPoint(far) - (centre + Vector3.Normalize(far - centre) * 2f)).Length() < 1e-5f);
     }
+
+    [Fact]
+    public void Whatever_changes_about_a_crowd_left_out_of_the_pass_while_it_rested_is_heard_at_the_next_step()
+    {
+        var host = Fresh();
+        var (_, bones, area) = Crowd(quiet: true);
+        host.Step(90);                                     // long enough to rest, sleep and be left out
+        ContactLog.Drain();
+
+        // a bone that stops being quiet stays again at every step, and goes silent once quiet again
+        bones[0].quietAtRest = false;
+        host.Step(2);
+        Assert.Equal(new[] { "Area:stay:Bone0", "Area:stay:Bone0", "Bone0:stay:Area", "Bone0:stay:Area" }, ContactLog.Drain().OrderBy(e => e));
+        bones[0].quietAtRest = true;
+        host.Step();
+        ContactLog.Drain();
+        host.Step(3);
+        Assert.Empty(ContactLog.Drain());
+
+        // the area, a collider with no body, moved off the last bone
+        area.transform.position += new Vector3(-2.5f, 0f, 0f);
+        host.Step();
+        // (the pairs it kept stay, since it moved)
+        Assert.Equal(new[] { "Area:exit:Bone2", "Bone2:exit:Area" }, ContactLog.Drain().Where(e => !e.Contains(":stay:")).OrderBy(e => e));
+        host.Step(3);
+        Assert.Empty(ContactLog.Drain());
+
+        // a bone's ball moved out of the area by its own centre
+        bones[0].GetComponent<SphereCollider>()!.center = new Vector3(0f, 0f, 5f);
+        host.Step();
+        Assert.Equal(new[] { "Area:exit:Bone0", "Bone0:exit:Area" }, ContactLog.Drain().Where(e => !e.Contains(":stay:")).OrderBy(e => e));
+
+        // with no trigger left in the world and one back, what rests inside it enters again
+        area.enabled = false;
+        host.Step(3);
+        Assert.Equal(new[] { "Bone1:exit:Area" }, ContactLog.Drain());
+        area.enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "Area:enter:Bone1", "Bone1:enter:Area" }, ContactLog.Drain().OrderBy(e => e));
+    }
 }
