@@ -112,7 +112,7 @@ public static class AllocBench
 
         var tallies = new Dictionary<Phase, Tally> { [Phase.Between] = new(), [Phase.Start] = new(), [Phase.Play] = new(), [Phase.End] = new() };
         // frames of play that allocated, by what happened on them
-        long tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, touchFrames = 0, touchBytes = 0, otherFrames = 0, otherBytes = 0;
+        long libraryBytes = 0, tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, touchFrames = 0, touchBytes = 0, otherFrames = 0, otherBytes = 0;
         var touches = new ContactWatch();
         var enemies = new List<EnemyScript>();
         int dead = 0;
@@ -150,9 +150,11 @@ public static class AllocBench
             bool killFrame = nowDead != dead;
             dead = nowDead;
             bool touchFrame = touches.TakeTouched();
+            long inLibrary = touches.TakeLibraryBytes();
             Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0, (tapFrame ? 1 : 0) | (killFrame ? 2 : 0) | (touchFrame ? 4 : 0));
             if (!started) continue;
             tallies[phase].Add(bytes);
+            if (phase == Phase.Play) libraryBytes += inLibrary;
             if (phase != Phase.Play || bytes == 0) continue;
             if (tapFrame) { tapFrames++; tapBytes += bytes; }
             else if (killFrame) { killFrames++; killBytes += bytes; }
@@ -174,6 +176,8 @@ public static class AllocBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "  play, by what happened on the allocating frame: tap {0} frames {1} bytes; kill {2} frames {3} bytes; bodies first touching {4} frames {5} bytes; none of these {6} frames {7} bytes",
             tapFrames, tapBytes, killFrames, killBytes, touchFrames, touchBytes, otherFrames, otherBytes));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  play, inside the physics library's own steps: {0} bytes; outside them: {1} bytes", libraryBytes, tallies[Phase.Play].bytes - libraryBytes));
     }
 
     static int Dead(List<EnemyScript> enemies)

@@ -8,7 +8,8 @@ namespace QuarterTime.Fuzzing;
 /// begin-contact event (a new contact pair, which the physics library makes with its own arbiter, contact and
 /// island sets), or the world's contact count rose during one of the frame's sub-steps. The game cannot reuse
 /// those sets for it. A pair that begins and a pair that ends in one sub-step leave the count as it was: the
-/// event still tells of the new one.
+/// event still tells of the new one. It also counts the bytes this thread allocated inside the world's own steps
+/// (the library's arbiter, contact and island sets growing as pairs begin, break and islands change).
 /// </summary>
 public sealed class ContactWatch
 {
@@ -18,7 +19,8 @@ public sealed class ContactWatch
     Jitter2.World? _world;
     int _contacts;
     bool _touched;
-    readonly Jitter2.World.WorldStep _afterSubStep;
+    readonly Jitter2.World.WorldStep _afterSubStep, _beforeStep, _afterStep;
+    long _stepStart, _libraryBytes;
     readonly Action<Jitter2.Dynamics.Arbiter> _began;
     readonly HashSet<Jitter2.Dynamics.RigidBody> _heard = new(ReferenceEqualityComparer.Instance);
     int _bodiesSeen = -1;
@@ -26,6 +28,8 @@ public sealed class ContactWatch
     public ContactWatch()
     {
         _afterSubStep = _ => Count();
+        _beforeStep = _ => _stepStart = GC.GetAllocatedBytesForCurrentThread();
+        _afterStep = _ => _libraryBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStart;
         _began = _ => _touched = true;
     }
 
@@ -35,12 +39,19 @@ public sealed class ContactWatch
         var w = (Jitter2.World?)WorldProperty.GetValue(null);
         if (!ReferenceEquals(w, _world))
         {
-            if (_world is { IsDisposed: false }) _world.PostSubStep -= _afterSubStep;
+            if (_world is { IsDisposed: false })
+            {
+                _world.PostSubStep -= _afterSubStep;
+                _world.PreStep -= _beforeStep;
+                _world.PostStep -= _afterStep;
+            }
             _heard.Clear();
             _bodiesSeen = -1;
             _world = w;
             if (w == null) return;
             w.PostSubStep += _afterSubStep;
+            w.PreStep += _beforeStep;
+            w.PostStep += _afterStep;
             _contacts = w.RawData.Contacts.Length;
             _touched = false;
         }
@@ -61,6 +72,14 @@ public sealed class ContactWatch
         int n = _world!.RawData.Contacts.Length;
         if (n > _contacts) _touched = true;
         _contacts = n;
+    }
+
+    /// <summary>The bytes allocated inside the world's own steps since the last call.</summary>
+    public long TakeLibraryBytes()
+    {
+        long b = _libraryBytes;
+        _libraryBytes = 0;
+        return b;
     }
 
     /// <summary>True when bodies began to touch since the last call.</summary>

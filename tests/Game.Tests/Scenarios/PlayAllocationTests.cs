@@ -9,7 +9,8 @@ namespace QuarterTime.Game.Tests.Scenarios;
 /// A shipped level played headless from start to finish allocates nothing on its frames of play once its first
 /// second is over: taps, kills, ragdolls falling, stone breaking, portals, doors and powerups included. The only
 /// frames left out are those on which bodies of the physics world first touch, told by the world's contact count
-/// (the physics library grows its own contact sets then).
+/// (the physics library grows its own contact sets then), and the bytes allocated inside the world's own steps are
+/// the library's (its arbiter, contact and island sets as pairs break and islands change).
 /// </summary>
 public class PlayAllocationTests
 {
@@ -25,8 +26,9 @@ public class PlayAllocationTests
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
-    [Theory(Skip = "play still allocates outside the physics bodies, joints and animators: the lifecycle's first wake of a "
-        + "never-shown object, the trigger pairs' and physics events' lists, the UI draw list and some game scripts' one-off setups")]
+    [Theory(Skip = "a few frames per level still allocate in the physics wrapper and the game: ragdoll joints rebuilt in a "
+        + "query, the world's refresh and body and joint switches on kill frames, a pin's constraints, and design events "
+        + "opening the analytics file")]
     [MemberData(nameof(Levels))]
     public void Frames_of_play_after_the_first_second_allocate_nothing(int template, bool fight)
     {
@@ -50,6 +52,8 @@ public class PlayAllocationTests
             g.host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool touched = touches.TakeTouched();
+            long library = touches.TakeLibraryBytes();
+            bytes -= library;
             bool killed = (player.shooter?.killCounter ?? 0) != killsBefore;
             if (killed) kills++;
             // the frame on which the level ends belongs to its end, not to its play
