@@ -26,9 +26,10 @@ public class PlayAllocationTests
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
-    [Theory(Skip = "a few frames per level still allocate in the physics wrapper and the game: ragdoll joints rebuilt in a "
-        + "query, the world's refresh and body and joint switches on kill frames, a pin's constraints, and design events "
-        + "opening the analytics file")]
+    [Theory(Skip = "a few frames per level still allocate: a portal's form switch (the player's trigger and its next update, "
+        + "2-3 KB), the ultimate's turn to stone or bones (its button's click, 0.7-1.7 KB), the world's refresh on a kill "
+        + "frame, a door button's analytics event opening the file, a barrel's explosion, a pane breaking, and a few "
+        + "frames of 56-280 bytes in the physics wrapper")]
     [MemberData(nameof(Levels))]
     public void Frames_of_play_after_the_first_second_allocate_nothing(int template, bool fight)
     {
