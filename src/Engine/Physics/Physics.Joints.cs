@@ -26,7 +26,9 @@ public static partial class Physics
     {
         if (j._destroyed && !j._built) DropKept(j);
         if (!j._inJointList) return;
-        Unbuild(j);
+        // a joint switched off after its body left the world as a spare keeps the constraints kept with that body,
+        // switched off, to take them up again when it comes back (a form shown again, say)
+        if (j._built || j._destroyed) Unbuild(j);
         j._inJointList = false;
         _joints.Remove(j);
     }

@@ -51,14 +51,20 @@ public class SpareBodyTests
         Assert.True(upper.transform.position.Y < 4.5f);
         Assert.InRange(Vector3.Distance(upper.transform.position, lower.transform.position), 0.5f, 0.7f);
 
-        // hidden and shown again, they take up the same body and constraints
+        // hidden and shown again, they take up the same body and constraints, and make nothing either way
         var body = upper._body;
+        var constraint = joint._constraints[0];
+        before = GC.GetAllocatedBytesForCurrentThread();
         root.SetActive(false);
         host.Step();
         root.SetActive(true);
         Physics.Simulate(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(body, upper._body);
+        Assert.Same(constraint, joint._constraints[0]);
         Assert.True(joint.isActive);
+        host.StepSeconds(0.3f);
+        Assert.InRange(Vector3.Distance(upper.transform.position, lower.transform.position), 0.5f, 0.7f);
     }
 
     [Fact]
