@@ -26,10 +26,10 @@ public class PlayAllocationTests
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
-    [Theory(Skip = "a few frames per level still allocate: a portal's form switch (the player's trigger and its next update, "
-        + "2-3 KB), the ultimate's turn to stone or bones (its button's click, 0.7-1.7 KB), the world's refresh on a kill "
-        + "frame, a door button's analytics event opening the file, a barrel's explosion, a pane breaking, and a few "
-        + "frames of 56-280 bytes in the physics wrapper")]
+    [Theory(Skip = "a few frames per level still allocate: a form's colliders first entering the physics world at a portal "
+        + "(about 2 KB), the ultimate's turn to stone or bones and the world's refresh on a kill frame, a door button's "
+        + "analytics event opening the file, a barrel's explosion, a pane breaking, and a few frames of 56-280 bytes in "
+        + "the physics wrapper")]
     [MemberData(nameof(Levels))]
     public void Frames_of_play_after_the_first_second_allocate_nothing(int template, bool fight)
     {
