@@ -26,7 +26,7 @@ public class PlayAllocationTests
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
-    [Theory(Skip = "a few frames per level still allocate: a form's colliders first entering the physics world at a portal "
+    [Theory(Skip = "a few frames per level still allocate: a form's bodies taken up from their spares at a portal "
         + "(about 2 KB), the ultimate's turn to stone or bones and the world's refresh on a kill frame, a door button's "
         + "analytics event opening the file, a barrel's explosion, a pane breaking, and a few frames of 56-280 bytes in "
         + "the physics wrapper")]
