@@ -151,11 +151,7 @@ public static partial class Physics
     {
         int i = c._triggerIndex;
         if (i < 0) return;
-        int last = _triggers.Count - 1;
-        var moved = _triggers[last];
-        _triggers[i] = moved;
-        moved._triggerIndex = i;
-        _triggers.RemoveAt(last);
+        SwapRemove(_triggers, i, static (t, k) => t._triggerIndex = k);
         c._triggerIndex = -1;
         RowRemove(c);
     }
@@ -193,12 +189,7 @@ public static partial class Physics
             WakeTouching(b);
             b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(b);
-            int i = c._staticIndex;
-            int last = _statics.Count - 1;
-            var moved = _statics[last];
-            _statics[i] = moved;
-            moved._staticIndex = i;
-            _statics.RemoveAt(last);
+            SwapRemove(_statics, c._staticIndex, static (s, k) => s._staticIndex = k);
             c._staticIndex = -1;
         }
     }

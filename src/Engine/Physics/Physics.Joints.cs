@@ -141,11 +141,7 @@ public static partial class Physics
             _loaded.Add(j);
             return;
         }
-        int last = _loaded.Count - 1;
-        var moved = _loaded[last];
-        _loaded[i] = moved;
-        moved._loadIndex = i;
-        _loaded.RemoveAt(last);
+        SwapRemove(_loaded, i, static (l, k) => l._loadIndex = k);
         j._loadIndex = -1;
     }
 

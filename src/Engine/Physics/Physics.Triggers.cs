@@ -191,11 +191,7 @@ public static partial class Physics
     {
         int i = c._scanIndex;
         if (i < 0) return;
-        int last = _scan.Count - 1;
-        var moved = _scan[last];
-        _scan[i] = moved;
-        moved._scanIndex = i;
-        _scan.RemoveAt(last);
+        SwapRemove(_scan, i, static (s, k) => s._scanIndex = k);
         c._scanIndex = -1;
     }
 
@@ -463,11 +459,7 @@ public static partial class Physics
         if (c._rowWide)
         {
             c._rowWide = false;
-            int last = _wide.Count - 1;
-            var moved = _wide[last];
-            _wide[i] = moved;
-            moved._rowIndex = i;
-            _wide.RemoveAt(last);
+            SwapRemove(_wide, i, static (w, k) => w._rowIndex = k);
             return;
         }
         _rowCount--;

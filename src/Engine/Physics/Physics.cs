@@ -183,6 +183,19 @@ public static partial class Physics
         if ((uint)l >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(l), l, "A layer is a number from 0 to 31.");
     }
 
+    /// <summary>
+    /// Takes item <paramref name="i"/> out of an unordered list by moving the last item into its place;
+    /// <paramref name="setIndex"/> records where that item now is.
+    /// </summary>
+    static void SwapRemove<T>(List<T> list, int i, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        setIndex(moved, i);
+        list.RemoveAt(last);
+    }
+
     internal static bool LayersCollide(int a, int b) => (_collides[a & 31] & (1 << (b & 31))) != 0;
 
     internal static ulong PairKey(int a, int b) =>

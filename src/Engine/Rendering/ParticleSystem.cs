@@ -182,16 +182,10 @@ public sealed class ParticleSystem : Component, IRenderListItem
 
     protected internal override void OnDestroy() => RenderScene.Remove(this);
 
-    // systems attached and not destroyed: the draw list has room for all of them from the moment they are made,
-    // so an effect first played in play grows nothing
-    static int _made;
-
-    static ParticleSystem() { Runtime.ResetHooks += static () => _made = 0; }
-
     internal override void OnAttached()
     {
         base.OnAttached();
-        RenderScene.particleSystems.Reserve(++_made);
+        RenderScene.particleSystems.Attached();
         // the new system belongs to its own family and to that of every system above it
         for (var t = transform; t != null; t = t.parent)
         {
@@ -204,7 +198,7 @@ public sealed class ParticleSystem : Component, IRenderListItem
     internal override void OnDetached()
     {
         base.OnDetached();
-        if (_made > 0) _made--;
+        RenderScene.particleSystems.Detached();
     }
 
     protected internal override void Update()

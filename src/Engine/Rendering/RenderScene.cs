@@ -15,8 +15,15 @@ public sealed class RenderList<T> where T : Component
     public int Count => _items.Count;
     public T this[int index] => _items[index];
 
-    /// <summary>Gives the list room for this many items, so that enabling that many grows nothing.</summary>
-    internal void Reserve(int count) => _items.EnsureCapacity(count);
+    // members attached and not destroyed, enabled or not: the list has room for all of them from the moment they
+    // are made, so one first shown in play grows nothing
+    int _attached;
+
+    /// <summary>Counts a member just attached to its object and gives the list room for every one counted.</summary>
+    internal void Attached() => _items.EnsureCapacity(++_attached);
+
+    /// <summary>Stops counting a member that has been destroyed.</summary>
+    internal void Detached() { if (_attached > 0) _attached--; }
 
     internal void Add(T item)
     {
@@ -51,6 +58,7 @@ public sealed class RenderList<T> where T : Component
     {
         foreach (var item in _items) if (item is IRenderListItem r) r.renderListIndex = -1;
         _items.Clear();
+        _attached = 0;
     }
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();

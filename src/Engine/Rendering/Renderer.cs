@@ -71,22 +71,16 @@ public abstract class Renderer : Component, IRenderListItem
 /// <summary>Draws a built-in shape, or a mesh of its own, sized and placed by the object's transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    // renderers attached and not destroyed: the draw list has room for all of them from the moment they are made,
-    // so a model first shown in play (a form taken at a portal) grows nothing
-    static int _made;
-
-    static MeshRenderer() { Runtime.ResetHooks += static () => _made = 0; }
-
     internal override void OnAttached()
     {
         base.OnAttached();
-        RenderScene.meshRenderers.Reserve(++_made);
+        RenderScene.meshRenderers.Attached();
     }
 
     internal override void OnDetached()
     {
         base.OnDetached();
-        if (_made > 0) _made--;
+        RenderScene.meshRenderers.Detached();
     }
 
     public MeshKind meshKind = MeshKind.Box;

@@ -30,22 +30,16 @@ public sealed class TrailRenderer : Renderer
 
     internal override bool WantsFrameCalls => true;
 
-    // trails attached and not destroyed: the draw list has room for all of them from the moment they are made,
-    // so a shot's trail first enabled in play grows nothing
-    static int _made;
-
-    static TrailRenderer() { Runtime.ResetHooks += static () => _made = 0; }
-
     internal override void OnAttached()
     {
         base.OnAttached();
-        RenderScene.trails.Reserve(++_made);
+        RenderScene.trails.Attached();
     }
 
     internal override void OnDetached()
     {
         base.OnDetached();
-        if (_made > 0) _made--;
+        RenderScene.trails.Detached();
     }
 
     protected internal override void Awake() => EnsureCapacity();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
@@ -126,8 +125,8 @@ public partial class EnemyScript
     const float AimDownHeight = 3f;
 
     // the type's shared values (the default stone curve, the grey) are made with the first enemy, at the level's
-    // build, not at the first kill
-    public EnemyScript() => RuntimeHelpers.RunClassConstructor(typeof(EnemyScript).TypeHandle);
+    // build, not at the first kill: a type with a static constructor is initialised before its first instance
+    static EnemyScript() { }
 
     protected override void Awake()
     {
