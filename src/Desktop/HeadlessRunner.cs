@@ -1,6 +1,7 @@
 using QuarterTime.Engine;
 using QuarterTime.Game;
 using QuarterTime.Game.Replay;
+using StandardAssets;
 
 namespace QuarterTime.Desktop;
 
@@ -27,7 +28,11 @@ internal static class HeadlessRunner
             if (options.autoplay && !options.demo && !options.watch) return Autoplay(options);
             return Play(options);
         }
-        finally { ReplaySetup.CloseRecording(); }
+        finally
+        {
+            ReplaySetup.CloseRecording();
+            AnalyticsFile.Close();
+        }
     }
 
     static int Play(GameOptions options)

@@ -4,6 +4,7 @@ using QuarterTime.Desktop.Rendering;
 using QuarterTime.Engine;
 using QuarterTime.Game;
 using QuarterTime.Game.Replay;
+using StandardAssets;
 using Raylib_cs;
 
 namespace QuarterTime.Desktop;
@@ -39,6 +40,7 @@ internal static class WindowRunner
         finally
         {
             ReplaySetup.CloseRecording();
+            AnalyticsFile.Close();
             if (replayDir != null)
             {
                 try { Directory.Delete(replayDir, recursive: true); }

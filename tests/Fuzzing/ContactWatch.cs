@@ -16,6 +16,10 @@ public sealed class ContactWatch
     static readonly PropertyInfo WorldProperty =
         typeof(Physics).GetProperty("world", BindingFlags.NonPublic | BindingFlags.Static)
         ?? throw new InvalidOperationException("the physics world cannot be reached");
+    static readonly PropertyInfo CallBytesProperty =
+        typeof(Physics).GetProperty("libraryCallBytes", BindingFlags.NonPublic | BindingFlags.Static)
+        ?? throw new InvalidOperationException("the physics library's call bytes cannot be reached");
+    long _callBytesSeen = -1;
     Jitter2.World? _world;
     int _contacts;
     bool _touched;
@@ -79,6 +83,19 @@ public sealed class ContactWatch
     {
         long b = _libraryBytes;
         _libraryBytes = 0;
+        return b;
+    }
+
+    /// <summary>
+    /// The bytes allocated inside the library's own calls made by the physics wrapper outside the steps (its
+    /// island and connection sets as bodies and constraints come and go) since the last call; the first call
+    /// starts the count.
+    /// </summary>
+    public long TakeLibraryCallBytes()
+    {
+        long now = (long)CallBytesProperty.GetValue(null)!;
+        long b = _callBytesSeen < 0 ? 0 : now - _callBytesSeen;
+        _callBytesSeen = now;
         return b;
     }
 

@@ -78,12 +78,16 @@ public static partial class Physics
         ApplyGeometry(c, rb, pos, rot, scale);
         c._treeTrigger = c.isTrigger;
         c._treeDynamic = rb._body!.MotionType == MotionType.Dynamic;
+        long lib = LibraryCallStart();
         rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        LibraryCallEnd(lib);
         rb._colliders.Add(c);
         c._owner = rb;
         EnterWorld(c);
         if (!c.isTrigger) rb._massDirty = true;
+        lib = LibraryCallStart();
         rb._body.SetActivationState(true);
+        LibraryCallEnd(lib);
         _dirty = true;
     }
 
@@ -93,9 +97,11 @@ public static partial class Physics
         var shape = ShapeOf(c, t.lossyScale);
         ComputeGeometry(c, null, out var pos, out var rot, out var scale);
         ApplyGeometry(c, null, pos, rot, scale);
+        long lib = LibraryCallStart();
         var b = _world.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
+        LibraryCallEnd(lib);
         b.Friction = DefaultFriction;
         b.Restitution = 0f;
         c._seenPos = t.position;
@@ -105,7 +111,9 @@ public static partial class Physics
         b.Orientation = c._seenRot;
         c._treeTrigger = c.isTrigger;
         c._treeDynamic = false;
+        lib = LibraryCallStart();
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        LibraryCallEnd(lib);
         c._staticBody = b;
         c._staticIndex = _statics.Count;
         _statics.Add(c);
@@ -151,7 +159,7 @@ public static partial class Physics
     {
         int i = c._triggerIndex;
         if (i < 0) return;
-        SwapRemove(_triggers, i, static (t, k) => t._triggerIndex = k);
+        SwapRemove(_triggers, i, SetTriggerIndex);
         c._triggerIndex = -1;
         RowRemove(c);
     }
@@ -175,9 +183,11 @@ public static partial class Physics
             if (b != null)
             {
                 WakeTouching(b);
+                long lib = LibraryCallStart();
                 b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 b.ClearContactCache();
                 b.SetActivationState(true);
+                LibraryCallEnd(lib);
                 if (!c.isTrigger) rb._massDirty = true;
                 _dirty = true;
             }
@@ -187,9 +197,11 @@ public static partial class Physics
             var b = c._staticBody;
             c._staticBody = null;
             WakeTouching(b);
+            long lib = LibraryCallStart();
             b.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(b);
-            SwapRemove(_statics, c._staticIndex, static (s, k) => s._staticIndex = k);
+            LibraryCallEnd(lib);
+            SwapRemove(_statics, c._staticIndex, SetStaticIndex);
             c._staticIndex = -1;
         }
     }
@@ -209,6 +221,7 @@ public static partial class Physics
         if (rb._body != null || rb._destroyed || !rb.enabled || !rb.sceneObject.activeInHierarchy) return;
         var t = rb.transform;
         var b = TakeSpare(rb);
+        long lib = LibraryCallStart();
         if (b == null)
         {
             b = _world.CreateRigidBody();
@@ -216,6 +229,7 @@ public static partial class Physics
         }
         b.Tag = rb;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        LibraryCallEnd(lib);
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.continuousCollision;
         b.Friction = DefaultFriction;
@@ -272,7 +286,12 @@ public static partial class Physics
         {
             var c = rb._colliders[i];
             LeaveWorld(c);
-            if (keep) b.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
+            if (keep)
+            {
+                long lib = LibraryCallStart();
+                b.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
+                LibraryCallEnd(lib);
+            }
             c._owner = null;
             // a collider that stays active finds its new owner (or becomes static) before the next query or step
             if (c.isActiveAndEnabled && !c._pendingResolve)
@@ -286,7 +305,9 @@ public static partial class Physics
         else
         {
             WakeTouching(b);
+            long lib = LibraryCallStart();
             _world.Remove(b);
+            LibraryCallEnd(lib);
         }
         rb._body = null;
         rb._idle = false;
@@ -392,8 +413,10 @@ public static partial class Physics
             if (rb._destroyed) continue;
             if (rb._body == null && !SpareUsable(rb))
             {
+                long lib = LibraryCallStart();
                 var b = _world.CreateRigidBody();
                 b.BeginCollide += _onBeginCollide;
+                LibraryCallEnd(lib);
                 rb._spareBody = b;
                 ListSpare(rb);
                 Idle(b, rb);
@@ -423,6 +446,9 @@ public static partial class Physics
             if (!rb._destroyed && rb._body == null) coming += rb._colliders.Capacity;
         }
         GiveRoom(_collidersInWorld + coming);
+        // room for every body in the world, and every built joint, to be kept as a spare later
+        _withSpare.EnsureCapacity(_withSpare.Count + _bodies.Count);
+        _withKept.EnsureCapacity(_withKept.Count + _joints.Count);
     }
 
     /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>
@@ -449,6 +475,7 @@ public static partial class Physics
     /// <summary>Keeps a body leaving the world (its shapes already off) for its rigid body's next time in it.</summary>
     static void KeepAsSpare(Rigidbody rb, JBody b)
     {
+        long lib = LibraryCallStart();
         b.ClearContactCache();
         // it keeps its motion type (changing it sets the library's islands up again): without shapes, gravity or
         // motion, asleep, it waits where it is
@@ -456,6 +483,7 @@ public static partial class Physics
         b.AngularVelocity = JVector.Zero;
         b.AffectedByGravity = false;
         b.SetActivationState(false);
+        LibraryCallEnd(lib);
         ForgetOldSpares();
         rb._spareBody = b;
         ListSpare(rb);
@@ -466,19 +494,26 @@ public static partial class Physics
         b.Tag = rb;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
+        long lib = LibraryCallStart();
         b.MotionType = MotionType.Static;
         b.SetActivationState(false);
+        LibraryCallEnd(lib);
     }
 
     static void DropSpare(Rigidbody rb)
     {
-        if (SpareUsable(rb)) _world.Remove(rb._spareBody!);
+        if (SpareUsable(rb))
+        {
+            long lib = LibraryCallStart();
+            _world.Remove(rb._spareBody!);
+            LibraryCallEnd(lib);
+        }
         rb._spareBody = null;
     }
 
     static int Depth(Transform t) => t.depth;
 
-    static int[] _depthCounts = new int[16];
+    static int[] _depthCounts = new int[64];
     static Rigidbody[] _depthScratch = new Rigidbody[64];
 
     /// <summary>

@@ -68,11 +68,13 @@ public static partial class Physics
         j._keptOwn = j._keptOther = null;
         bool here = ReferenceEquals(j._keptWorld, _world);
         j._keptWorld = null;
+        long lib = LibraryCallStart();
         for (int i = 0; here && i < j._constraints.Count; i++)
         {
             var c = j._constraints[i];
             if (c.IsValid) _world.Remove(c);
         }
+        LibraryCallEnd(lib);
         j._constraints.Clear();
         j._linear = null;
     }
@@ -100,11 +102,13 @@ public static partial class Physics
         }
         else
         {
+            long lib = LibraryCallStart();
             for (int i = 0; i < cs.Count; i++)
             {
                 var c = cs[i];
                 if (c.IsValid) _world.Remove(c);
             }
+            LibraryCallEnd(lib);
             cs.Clear();
             j._linear = null;
         }
@@ -141,7 +145,7 @@ public static partial class Physics
             _loaded.Add(j);
             return;
         }
-        SwapRemove(_loaded, i, static (l, k) => l._loadIndex = k);
+        SwapRemove(_loaded, i, SetLoadIndex);
         j._loadIndex = -1;
     }
 

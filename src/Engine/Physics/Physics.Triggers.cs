@@ -136,6 +136,10 @@ public static partial class Physics
         _collisionKeys.EnsureCapacity(n / 4);
         if (_perTrigger.Length < n + 1) _perTrigger = new int[n + 1];
         if (_row.Length < n) Array.Resize(ref _row, n);
+        if (_depthScratch.Length < n) _depthScratch = new Rigidbody[n];
+        _bodies.EnsureCapacity(n);
+        _stepBodies.EnsureCapacity(n);
+        _moving.EnsureCapacity(n);
     }
 
     /// <summary>Room for the joints' lists and the pairs of bodies they keep apart.</summary>
@@ -143,6 +147,7 @@ public static partial class Physics
     {
         if (_loaded.Capacity < joints) _loaded.Capacity = Math.Max(joints, 2 * _loaded.Capacity);
         _ignoredBodyPairs.EnsureCapacity(joints);
+        _withKept.EnsureCapacity(_withKept.Count + joints);
     }
 
     /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
@@ -191,7 +196,7 @@ public static partial class Physics
     {
         int i = c._scanIndex;
         if (i < 0) return;
-        SwapRemove(_scan, i, static (s, k) => s._scanIndex = k);
+        SwapRemove(_scan, i, SetScanIndex);
         c._scanIndex = -1;
     }
 
@@ -459,7 +464,7 @@ public static partial class Physics
         if (c._rowWide)
         {
             c._rowWide = false;
-            SwapRemove(_wide, i, static (w, k) => w._rowIndex = k);
+            SwapRemove(_wide, i, SetRowIndex);
             return;
         }
         _rowCount--;

@@ -108,6 +108,18 @@ public static partial class Physics
 
     internal static World world => _world;
 
+    // Bytes this thread allocated inside the library's own calls made outside its step: its island, connection and
+    // constraint sets growing as bodies, shapes and constraints come and go. The game cannot size those sets; the
+    // allocation checks leave these bytes to the library and report them apart.
+    static long _libraryCallBytes;
+    internal static long libraryCallBytes => _libraryCallBytes;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long LibraryCallStart() => GC.GetAllocatedBytesForCurrentThread();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void LibraryCallEnd(long start) => _libraryCallBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+
     internal static void Reset()
     {
         _world?.Dispose();
@@ -182,6 +194,13 @@ public static partial class Physics
     {
         if ((uint)l >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(l), l, "A layer is a number from 0 to 31.");
     }
+
+    // the setters of the indexes kept by SwapRemove, made with the class rather than at their first use
+    static readonly Action<Collider, int> SetTriggerIndex = static (t, k) => t._triggerIndex = k;
+    static readonly Action<Collider, int> SetStaticIndex = static (s, k) => s._staticIndex = k;
+    static readonly Action<Collider, int> SetScanIndex = static (s, k) => s._scanIndex = k;
+    static readonly Action<Collider, int> SetRowIndex = static (w, k) => w._rowIndex = k;
+    static readonly Action<Joint, int> SetLoadIndex = static (l, k) => l._loadIndex = k;
 
     /// <summary>
     /// Takes item <paramref name="i"/> out of an unordered list by moving the last item into its place;
@@ -331,7 +350,9 @@ public static partial class Physics
         rb._seenRot = q;
         // the orientation first, so that the position's setter updates the body's place in the tree once for both
         b.Data.Orientation = q;
+        long lib = LibraryCallStart();
         b.Position = p + Vector3.Transform(rb._com, q);
+        LibraryCallEnd(lib);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -348,6 +369,7 @@ public static partial class Physics
             if (p != c._seenPos || q != c._seenRot)
             {
                 var b = c._staticBody!;
+                long lib = LibraryCallStart();
                 // each of the body's pose setters updates its place in the world's tree: one update for both
                 if (q == c._seenRot) b.Position = p;
                 else if (p == c._seenPos) b.Orientation = q;
@@ -356,6 +378,7 @@ public static partial class Physics
                     b.Data.Orientation = q;
                     b.Position = p;
                 }
+                LibraryCallEnd(lib);
                 c._seenPos = p;
                 c._seenRot = q;
                 c._poseVersion++;

@@ -123,7 +123,9 @@ public sealed class Rigidbody : Component
             var v = _body.Velocity;
             var w = _body.AngularVelocity;
             if (!value && _idle) Physics.ResumeIdle(this);
+            long lib = Physics.LibraryCallStart();
             _body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            Physics.LibraryCallEnd(lib);
             ApplyAllowedMotion();
             Physics.MotionChanged(this);
             if (!value)

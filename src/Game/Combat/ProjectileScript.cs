@@ -95,6 +95,9 @@ public partial class ProjectileScript : Component
     public const float SnakeGrowTime = 0.1f;
 
     static readonly List<Collider> _overlaps = new(64);
+    // an explicit static constructor runs before the first projectile is made (at the level's build), not at the
+    // first flight's overlap check
+    static ProjectileScript() { }
     /// <summary>Colliders this flight has already acted on, by its trigger volume or its overlap check.</summary>
     readonly List<Collider> _contacts = new(64);
 

@@ -98,7 +98,25 @@ public static class AnalyticsFile
     static readonly MemoryStream _buffer = new(256);
     static Utf8JsonWriter? _writer;
 
-    internal static void Reset() => _warned = false;
+    // the file stays open while its data directory does: a line is one write, with no buffer of the stream's own
+    static FileStream? _file;
+    static string? _filePath;
+
+    internal static void Reset()
+    {
+        _warned = false;
+        Close();
+    }
+
+    /// <summary>Closes the events file; the next event opens it again.</summary>
+    public static void Close()
+    {
+        var f = _file;
+        _file = null;
+        _filePath = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public static string path
     {
@@ -164,15 +182,22 @@ public static class AnalyticsFile
         w.Flush();
         var buffer = _buffer;
         buffer.WriteByte((byte)'\n');
+        string p = path;
         try
         {
-            // one write of a whole line: no buffer of the stream's own
-            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            if (_file == null || !ReferenceEquals(_filePath, p))
+            {
+                Close();
+                _file = new FileStream(p, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                _filePath = p;
+            }
+            _file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_warned) Log.Warning($"SA: Cannot write analytics events to {path} ({e.Message}); they go to the log only.");
+            // opened again for the next event: a directory that comes back takes the events again
+            Close();
+            if (!_warned) Log.Warning($"SA: Cannot write analytics events to {p} ({e.Message}); they go to the log only.");
             _warned = true;
         }
     }

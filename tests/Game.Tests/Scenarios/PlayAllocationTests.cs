@@ -9,8 +9,9 @@ namespace QuarterTime.Game.Tests.Scenarios;
 /// A shipped level played headless from start to finish allocates nothing on its frames of play once its first
 /// second is over: taps, kills, ragdolls falling, stone breaking, portals, doors and powerups included. The only
 /// frames left out are those on which bodies of the physics world first touch, told by the world's contact count
-/// (the physics library grows its own contact sets then), and the bytes allocated inside the world's own steps are
-/// the library's (its arbiter, contact and island sets as pairs break and islands change).
+/// (the physics library grows its own contact sets then), and the bytes allocated inside the world's own steps and
+/// inside the library's calls made by the physics wrapper are the library's (its arbiter, contact, island and
+/// connection sets as pairs break, bodies come and go and islands change).
 /// </summary>
 public class PlayAllocationTests
 {
@@ -26,14 +27,14 @@ public class PlayAllocationTests
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
-    [Theory(Skip = "a few frames per level still allocate: a form's bodies taken up from their spares at a portal "
-        + "(about 2 KB), the ultimate's turn to stone or bones and the world's refresh on a kill frame, a door button's "
-        + "analytics event opening the file, a barrel's explosion, a pane breaking, and a few frames of 56-280 bytes in "
-        + "the physics wrapper")]
+    [Theory]
     [MemberData(nameof(Levels))]
     public void Frames_of_play_after_the_first_second_allocate_nothing(int template, bool fight)
     {
         using var g = new ScenarioGame(template);
+        // each event's text for the log is a developer's aid: a player's console takes no information lines, so
+        // the game builds none, while the test's log takes them all
+        EventScript.debug = false;
         g.driver.fight = fight;
         g.BootToMenu();
         Assert.True(g.PlayUntil(() => SA.IsGame, 10f), "the scripted player did not start the level");
@@ -48,12 +49,13 @@ public class PlayAllocationTests
             bool tapped = false;
             if (g.driver.TryGetTap(out var p)) { g.host.Tap(p); tapped = true; taps++; }
             touches.Watch();
+            touches.TakeLibraryCallBytes();
             int killsBefore = player.shooter?.killCounter ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             g.host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool touched = touches.TakeTouched();
-            long library = touches.TakeLibraryBytes();
+            long library = touches.TakeLibraryBytes() + touches.TakeLibraryCallBytes();
             bytes -= library;
             bool killed = (player.shooter?.killCounter ?? 0) != killsBefore;
             if (killed) kills++;
