@@ -85,9 +85,7 @@ public static partial class Physics
         c._owner = rb;
         EnterWorld(c);
         if (!c.isTrigger) rb._massDirty = true;
-        lib = LibraryCallStart();
-        rb._body.SetActivationState(true);
-        LibraryCallEnd(lib);
+        SetAwake(rb._body, true);
         _dirty = true;
     }
 
@@ -107,7 +105,7 @@ public static partial class Physics
         c._seenPos = t.position;
         c._seenRot = t.rotation;
         c._restVersion = t.worldVersion;
-        b.Position = c._seenPos;
+        PlaceBody(b, c._seenPos);
         b.Orientation = c._seenRot;
         c._treeTrigger = c.isTrigger;
         c._treeDynamic = false;
@@ -131,7 +129,7 @@ public static partial class Physics
         for (int i = 0; i < _wakeScratch.Count; i++)
         {
             if (_wakeScratch[i] is ColliderShape s && s != shape && s.RigidBody is { } b && b.MotionType != MotionType.Static)
-                b.SetActivationState(true);
+                SetAwake(b, true);
         }
         _wakeScratch.Clear();
     }
@@ -245,7 +243,7 @@ public static partial class Physics
         _stepListDirty = true;
         rb._seenPos = t.position;
         rb._seenRot = t.rotation;
-        b.Position = rb._seenPos;
+        PlaceBody(b, rb._seenPos);
         b.Orientation = rb._seenRot;
         rb.ApplyAllowedMotion();
         if (!rb.isKinematic)
@@ -719,13 +717,17 @@ public static partial class Physics
             float i0 = 0.1f * rb.mass;
             inertia = new JSymmetricMatrix(i0, 0, 0, i0, 0, i0);
         }
+        long lib = LibraryCallStart();
         b.SetMassInertia(inertia, rb.mass);
+        LibraryCallEnd(lib);
 
         if (com != rb._com)
         {
             // move the body's origin to the new centre of mass, leaving the shapes where they are in the world
             Quaternion q = b.Orientation;
+            lib = LibraryCallStart();
             b.Position = (Vector3)b.Position + Vector3.Transform(com - rb._com, q);
+            LibraryCallEnd(lib);
             rb._com = com;
             for (int i = 0; i < cols.Count; i++)
             {

@@ -266,8 +266,8 @@ public static partial class Physics
                 j._ignoring = true;
                 own._body.ClearContactCache();
             }
-            own._body.SetActivationState(true);
-            if (other?._body != null) other._body.SetActivationState(true);
+            SetAwake(own._body, true);
+            if (other?._body != null) SetAwake(other._body, true);
         }
     }
 

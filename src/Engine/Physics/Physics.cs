@@ -120,6 +120,22 @@ public static partial class Physics
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void LibraryCallEnd(long start) => _libraryCallBytes += GC.GetAllocatedBytesForCurrentThread() - start;
 
+    /// <summary>Wakes a body, or lets it sleep, at the next step (the library's active lists may grow).</summary>
+    internal static void SetAwake(JBody b, bool awake)
+    {
+        long lib = LibraryCallStart();
+        b.SetActivationState(awake);
+        LibraryCallEnd(lib);
+    }
+
+    /// <summary>Places a body (the library updates its place in the tree and wakes it).</summary>
+    static void PlaceBody(JBody b, JVector position)
+    {
+        long lib = LibraryCallStart();
+        b.Position = position;
+        LibraryCallEnd(lib);
+    }
+
     internal static void Reset()
     {
         _world?.Dispose();
@@ -293,7 +309,7 @@ public static partial class Physics
             var b = _bodies[i]._body;
             if (b == null) continue;
             b.ClearContactCache();
-            b.SetActivationState(true);
+            SetAwake(b, true);
         }
     }
 
@@ -303,7 +319,7 @@ public static partial class Physics
         if (b == null) return;
         WakeTouching(b);
         b.ClearContactCache();
-        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        if (b.MotionType != MotionType.Static) SetAwake(b, true);
     }
 
     /// <summary>Wakes the bodies resting on <paramref name="b"/>, so nothing floats where it was.</summary>
@@ -312,7 +328,7 @@ public static partial class Physics
         foreach (var arbiter in b.Contacts)
         {
             var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+            if (other.MotionType != MotionType.Static) SetAwake(other, true);
         }
     }
 
@@ -457,7 +473,7 @@ public static partial class Physics
         var b = rb._body!;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        b.SetActivationState(false);
+        SetAwake(b, false);
     }
 
     /// <summary>An idle body takes its transform's pose at once (it has not followed it while idle).</summary>
@@ -472,7 +488,7 @@ public static partial class Physics
         Teleport(rb, t.position, t.rotation);
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
-        b.SetActivationState(true);
+        SetAwake(b, true);
     }
 
     internal static void QueueIdleMove(Rigidbody rb)
@@ -582,7 +598,7 @@ public static partial class Physics
         if (delta.Length() > kinematicTeleportDistance)
         {
             b.Data.Orientation = tq;
-            b.Position = targetCom;
+            PlaceBody(b, targetCom);
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
             return;

@@ -134,7 +134,7 @@ public sealed class Rigidbody : Component
                 _body.Velocity = v;
                 _body.AngularVelocity = w;
             }
-            _body.SetActivationState(true);
+            Physics.SetAwake(_body, true);
         }
     }
 
@@ -239,8 +239,8 @@ public sealed class Rigidbody : Component
     public bool inWorld => _body != null;
 
     public bool IsSleeping() => _body == null || !_body.IsActive;
-    public void Sleep() => _body?.SetActivationState(false);
-    public void WakeUp() => _body?.SetActivationState(true);
+    public void Sleep() { if (_body != null) Physics.SetAwake(_body, false); }
+    public void WakeUp() { if (_body != null) Physics.SetAwake(_body, true); }
 
     // ---- motion ----
 
@@ -274,7 +274,7 @@ public sealed class Rigidbody : Component
         {
             _pendingAngular += dw;
             _hasPending = true;
-            _body?.SetActivationState(true);
+            if (_body != null) Physics.SetAwake(_body, true);
         }
         else angularVelocity += dw;
     }
@@ -343,7 +343,7 @@ public sealed class Rigidbody : Component
     {
         _pendingLinear += dv;
         _hasPending = true;
-        _body?.SetActivationState(true);
+        if (_body != null) Physics.SetAwake(_body, true);
     }
 
     void ChangeVelocityNow(Vector3 dv)

@@ -14,22 +14,60 @@ public partial class IceblockScript : Component
     /// <summary>Growth time of one block, seconds.</summary>
     public float time = 0.005f;
 
-    /// <summary>Starts growing the blocks.</summary>
-    public void PopupBlocks() => StartCoroutine(Grow());
+    // made with the script and used by every growth that finds it free (a freeze comes with a kill: nothing is
+    // made for it in play)
+    readonly GrowSteps _grow;
 
-    IEnumerator Grow()
+    public IceblockScript() { _grow = new GrowSteps(this); }
+
+    /// <summary>Starts growing the blocks.</summary>
+    public void PopupBlocks() => Routine.Run(this, (_grow.running ? new GrowSteps(this) : _grow).Begin());
+
+    /// <summary>
+    /// The growth's steps: for each block in turn, its scale follows the elapsed time of its growth, one step a
+    /// frame, until <see cref="time"/> has passed.
+    /// </summary>
+    sealed class GrowSteps(IceblockScript script) : IEnumerator
     {
-        for (int k = 0; k < blocks.Length; k++)
+        int _block;
+        bool _inBlock;
+        public bool running { get; private set; }
+        public object? Current => null;
+
+        public GrowSteps Begin()
         {
-            var b = blocks[k];
-            timeElapsed = 0f;
-            while (timeElapsed < time)
-            {
-                timeElapsed += Time.deltaTime;
-                float t = time > 0f ? MathX.Clamp01(timeElapsed / time) : 1f;
-                if (b != null) b.transform.localScale = new Vector3(t);
-                yield return null;
-            }
+            _block = 0;
+            _inBlock = false;
+            running = true;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            var s = script;
+            var blocks = s.blocks;
+            while (_block < blocks.Length)
+            {
+                if (!_inBlock)
+                {
+                    s.timeElapsed = 0f;
+                    _inBlock = true;
+                }
+                if (s.timeElapsed < s.time)
+                {
+                    s.timeElapsed += Time.deltaTime;
+                    float t = s.time > 0f ? MathX.Clamp01(s.timeElapsed / s.time) : 1f;
+                    var b = blocks[_block];
+                    if (b != null) b.transform.localScale = new Vector3(t);
+                    return true;
+                }
+                _inBlock = false;
+                _block++;
+            }
+            running = false;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }

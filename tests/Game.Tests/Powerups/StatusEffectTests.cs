@@ -75,6 +75,14 @@ public class StatusEffectTests
         // the limbs did fly apart before that: they no longer stand as the body did
         Assert.True(e.rbs.Select(b => b.transform.position).Distinct().Count() == e.rbs.Length);
         if (shooter != null) Assert.Equal(1, shooter.killCounter);
+
+        // the ice grows again from its first block, from the same steps: starting it makes nothing
+        foreach (var b in blocks) b.transform.localScale = Vector3.Zero;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.iceBlock.PopupBlocks();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.host.Step(blocks.Length + 1);
+        Assert.All(blocks, b => Assert.Equal(1f, b.transform.localScale.X));
     }
 
     [Fact]
