@@ -77,7 +77,10 @@ public class UpgradePopupScript : Component
         Routine.Run(this, steps.Begin(up));
     }
 
-    readonly List<PopSteps> _pops = new(2);
+    // the first run's steps are made with the popup, so its first use in play makes nothing
+    readonly List<PopSteps> _pops;
+
+    public UpgradePopupScript() { _pops = new(2) { new PopSteps(this) }; }
 
     /// <summary>
     /// Up: each button with an ability to give pops up and becomes clickable, <see cref="waitFor"/> apart (a

@@ -17,13 +17,15 @@ public class PlayAllocationTests
 {
     const int WarmUpFrames = 60;
 
-    /// <summary>Levels of different mechanics: a portal to the skeleton form, glass puzzles, colour doors and a powerup gate, the stone form.</summary>
+    /// <summary>Levels of different mechanics: a portal to the skeleton form, glass puzzles, colour doors, the stone form, ability gates.</summary>
     public static IEnumerable<object[]> Levels() =>
     [
         [5, true],    // Bare Bones: portals
         [6, true],    // Glass Works: puzzle spots
         [8, true],    // The Right Colour: doors
         [13, true],   // Stone Cold: the stone form breaking apart
+        [9, true],    // Pick Your Power: an ability gate behind a code door, a pane and a barrel chain
+        [12, true],   // Ambush Alley: a gate, a Manual door, a barrel chain, a pane and both forms
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 
