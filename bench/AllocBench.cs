@@ -112,7 +112,7 @@ public static class AllocBench
 
         var tallies = new Dictionary<Phase, Tally> { [Phase.Between] = new(), [Phase.Start] = new(), [Phase.Play] = new(), [Phase.End] = new() };
         // frames of play that allocated, by what happened on them
-        long libraryBytes = 0, tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, touchFrames = 0, touchBytes = 0, otherFrames = 0, otherBytes = 0;
+        long libraryBytes = 0, libraryCallBytes = 0, tapFrames = 0, tapBytes = 0, killFrames = 0, killBytes = 0, touchFrames = 0, touchBytes = 0, otherFrames = 0, otherBytes = 0;
         var touches = new ContactWatch();
         var enemies = new List<EnemyScript>();
         int dead = 0;
@@ -125,6 +125,7 @@ public static class AllocBench
             bool tapped = driver.TryGetTap(out var p);
             if (tapped) { host.Tap(p); tapAt = frame; }
             touches.Watch();
+            touches.TakeLibraryCallBytes();
             if (_paceMs > 0) Thread.Sleep(_paceMs);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
@@ -151,10 +152,11 @@ public static class AllocBench
             dead = nowDead;
             bool touchFrame = touches.TakeTouched();
             long inLibrary = touches.TakeLibraryBytes();
+            long inLibraryCalls = touches.TakeLibraryCallBytes();
             Marks.Log.Frame((int)phase, LevelSpawnManager.scr?.levelNumber ?? 0, (tapFrame ? 1 : 0) | (killFrame ? 2 : 0) | (touchFrame ? 4 : 0));
             if (!started) continue;
             tallies[phase].Add(bytes);
-            if (phase == Phase.Play) libraryBytes += inLibrary;
+            if (phase == Phase.Play) { libraryBytes += inLibrary; libraryCallBytes += inLibraryCalls; }
             if (phase != Phase.Play || bytes == 0) continue;
             if (tapFrame) { tapFrames++; tapBytes += bytes; }
             else if (killFrame) { killFrames++; killBytes += bytes; }
@@ -177,7 +179,8 @@ public static class AllocBench
             "  play, by what happened on the allocating frame: tap {0} frames {1} bytes; kill {2} frames {3} bytes; bodies first touching {4} frames {5} bytes; none of these {6} frames {7} bytes",
             tapFrames, tapBytes, killFrames, killBytes, touchFrames, touchBytes, otherFrames, otherBytes));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  play, inside the physics library's own steps: {0} bytes; outside them: {1} bytes", libraryBytes, tallies[Phase.Play].bytes - libraryBytes));
+            "  play, inside the physics library's own steps: {0} bytes; inside its calls made by the physics wrapper: {1} bytes; outside both: {2} bytes",
+            libraryBytes, libraryCallBytes, tallies[Phase.Play].bytes - libraryBytes - libraryCallBytes));
     }
 
     static int Dead(List<EnemyScript> enemies)
