@@ -634,7 +634,9 @@ public static partial class Physics
     static void ApplyGeometry(Collider c, Rigidbody? rb, Vector3 pos, Quaternion rot, Vector3 scale)
     {
         var shape = ShapeOf(c, scale);
+        long lib = LibraryCallStart();
         if (scale != c._gScale || c._geometryDirty) c.ResizeInnerShape(shape.OriginalShape, scale);
+        LibraryCallEnd(lib);
         c._gPos = pos;
         c._gRot = rot;
         c._gScale = scale;
@@ -642,8 +644,10 @@ public static partial class Physics
         c._geomVersion++;
         WakeCollider(c);
         JVector tr = rb != null ? pos - rb._com : pos;
+        lib = LibraryCallStart();
         shape.Translation = tr;
         shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+        LibraryCallEnd(lib);
     }
 
     /// <summary>Re-reads a collider's geometry; true when it changed.</summary>
@@ -653,7 +657,12 @@ public static partial class Physics
         ComputeGeometry(c, rb, out var pos, out var rot, out var scale);
         if (!c._geometryDirty && pos == c._gPos && rot == c._gRot && scale == c._gScale) return false;
         ApplyGeometry(c, rb, pos, rot, scale);
-        if (c._inWorld) _world.DynamicTree.Update(c._shape!);
+        if (c._inWorld)
+        {
+            long lib = LibraryCallStart();
+            _world.DynamicTree.Update(c._shape!);
+            LibraryCallEnd(lib);
+        }
         if (rb != null) rb._atRest = false;
         if (rb != null && !c.isTrigger) rb._massDirty = true;
         return true;
@@ -797,9 +806,11 @@ public static partial class Physics
                 if (!c._inWorld || c._treeDynamic == dynamic) continue;
                 var shape = c._shape!;
                 bool active = tree.IsActive(shape);
+                long lib = LibraryCallStart();
                 tree.RemoveProxy(shape);
                 c._treeDynamic = dynamic;
                 tree.AddProxy(shape, active);
+                LibraryCallEnd(lib);
             }
         }
         if (rb._jointRefs > 0) { _jointSolvingDirty = true; _dirty = true; }

@@ -41,7 +41,7 @@ public class EnemyHealthScript : Component
             if (enemy.boss && health <= maxHealth * 0.5f && !enemy.bossCanPin && !_pinWaitRunning)
             {
                 _pinWaitRunning = true;
-                StartCoroutine(WaitForPin());
+                Routine.Run(this, _pinWait.Begin());
             }
             if (health <= 0f) enemy.ActivateDeadFace();
         }
@@ -52,10 +52,38 @@ public class EnemyHealthScript : Component
         }
     }
 
-    IEnumerator WaitForPin()
+    // the wait's steps, made with the script: a boss hurt in play makes nothing for it
+    readonly PinWait _pinWait;
+
+    public EnemyHealthScript() { _pinWait = new PinWait(this); }
+
+    /// <summary>The wait for a badly hurt boss to become pinnable: <see cref="waitFor"/>, then it can be pinned.</summary>
+    sealed class PinWait(EnemyHealthScript health) : IEnumerator
     {
-        yield return waitFor;
-        _pinWaitRunning = false;
-        if (enemy != null) enemy.bossCanPin = true;
+        bool _waited;
+        public object? Current { get; private set; }
+
+        public PinWait Begin()
+        {
+            _waited = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = health.waitFor;
+                return true;
+            }
+            Current = null;
+            health._pinWaitRunning = false;
+            if (health.enemy != null) health.enemy.bossCanPin = true;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }

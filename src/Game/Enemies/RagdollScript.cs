@@ -15,6 +15,11 @@ public partial class RagdollScript
     /// <summary>The projectile that last touched this bone.</summary>
     public ProjectileScript? proj;
 
+    // room, made with the bone, for the snakes that may stick in it in play
+    const int StuckSnakesRoom = 2;
+
+    protected override void Awake() => transform.ReserveChildren(transform.childCount + StuckSnakesRoom);
+
     protected override void Start()
     {
         enemy = GetComponentInParent<EnemyScript>(true);

@@ -71,7 +71,17 @@ public partial class GameManager : Component
     object? _levelNumberValue;
 
     /// <summary>The name of each powerup as the events report it, made once.</summary>
-    static readonly Dictionary<Abilities, string> AbilityNames = Enum.GetValues<Abilities>().Distinct().ToDictionary(a => a, a => a.ToString());
+    // each ability's name by its value, made once: a pick in play names its ability without making a string or a
+    // comparer
+    static readonly string[] AbilityNames = MakeAbilityNames();
+
+    static string[] MakeAbilityNames()
+    {
+        var values = Enum.GetValues<Abilities>();
+        var names = new string[values.Max(v => (int)v) + 1];
+        foreach (var v in values) names[(int)v] = v.ToString();
+        return names;
+    }
 
     object LevelNumberValue
     {
@@ -82,7 +92,7 @@ public partial class GameManager : Component
         }
     }
 
-    static string NameOf(Abilities a) => AbilityNames.TryGetValue(a, out var n) ? n : a.ToString();
+    static string NameOf(Abilities a) => (uint)a < (uint)AbilityNames.Length && AbilityNames[(int)a] is string n ? n : a.ToString();
 
     public void EventLevelStart()
     {

@@ -10,17 +10,48 @@ namespace QuarterTime.Game;
 public partial class TutorialScript
 {
     /// <summary>Shooting: a moment into the jump, time slows to 0.15, the panel comes up and a hand points at the first enemy.</summary>
-    public void ShowShooting() => StartCoroutine(Shooting());
+    public void ShowShooting() => Routine.Run(this, (_shooting.running ? new ShootingSteps(this) : _shooting).Begin());
 
-    IEnumerator Shooting()
+    // the lesson's steps, made with the script and used by every lesson that finds them free
+    readonly ShootingSteps _shooting;
+
+    public TutorialScript() { _shooting = new ShootingSteps(this); }
+
+    /// <summary>The shooting lesson: after <see cref="waitFor"/>, unless the stage is over, the lesson comes up.</summary>
+    sealed class ShootingSteps(TutorialScript tutorial) : IEnumerator
     {
-        yield return waitFor;
-        // the stage may have been cleared in the moment waited: nothing left to teach there
-        if (Player is { stageCleared: true } or { isDead: true }) yield break;
-        Time.timeScale = LessonTimeScale;
-        SetText("");
-        Show(TutorialStep.Shooting, closeWithStage: true);
-        firstObj?.SetPopups(true);
+        bool _waited;
+        public bool running { get; private set; }
+        public object? Current { get; private set; }
+
+        public ShootingSteps Begin()
+        {
+            _waited = false;
+            running = true;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = tutorial.waitFor;
+                return true;
+            }
+            running = false;
+            Current = null;
+            // the stage may have been cleared in the moment waited: nothing left to teach there
+            if (tutorial.Player is { stageCleared: true } or { isDead: true }) return false;
+            Time.timeScale = LessonTimeScale;
+            tutorial.SetText("");
+            tutorial.Show(TutorialStep.Shooting, closeWithStage: true);
+            tutorial.firstObj?.SetPopups(true);
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>The barrel: time slows to 0.15 and the panel comes up, unless the stage has been cleared already.</summary>
@@ -102,7 +133,7 @@ public partial class TutorialScript
     /// </summary>
     public void RemoveEnemies(TutorialObjectScript obj)
     {
-        if (tutorialObjects.Remove(obj))
+        if (RemoveObject(obj))
         {
             if (tutorialObjects.Count == 2) GameManager.instance?.EventTutorial(true);
             if (obj == firstObj && secondObj != null && secondObj.EnemyStanding && secondObj.HandHidden) secondObj.SetPopups(true);
@@ -132,17 +163,29 @@ public partial class TutorialScript
     public void SetText(int n) => SetText(n.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The panel's lesson for a step (empty when none is given).</summary>
-    public string Caption(TutorialStep s) => captions.TryGetValue(s, out var c) ? c : "";
+    public string Caption(TutorialStep s) => (uint)s < (uint)captions.Length ? captions[(int)s] ?? "" : "";
 
     void Show(TutorialStep lesson, bool closeWithStage)
     {
         step = lesson;
         if (captionText != null) captionText.text = Caption(lesson);
-        if (panelPlaces.TryGetValue(lesson, out var place) && tutorialTextHolder?.GetComponent<RectTransform>() is RectTransform rt)
+        if ((uint)lesson < (uint)panelPlaces.Length && panelPlaces[(int)lesson] is Vector2 place && tutorialTextHolder?.GetComponent<RectTransform>() is RectTransform rt)
             rt.SetAnchored(0.5f, place.X, new Vector2(0f, place.Y), rt.sizeDelta);
         closeWhenCleared = closeWithStage;
         SetPopups(true);
     }
 
     void Shrink() => SetPopups(false);
+
+    /// <summary>Takes a marker out of the list, found by reference (no comparer is made for it in play).</summary>
+    bool RemoveObject(TutorialObjectScript obj)
+    {
+        for (int i = 0; i < tutorialObjects.Count; i++)
+        {
+            if (!ReferenceEquals(tutorialObjects[i], obj)) continue;
+            tutorialObjects.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 }

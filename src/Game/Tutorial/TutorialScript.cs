@@ -44,12 +44,12 @@ public partial class TutorialScript : Component
     public Text? tutorialText;
     /// <summary>The panel's lesson line, one text per <see cref="TutorialStep"/>.</summary>
     public Text? captionText;
-    public readonly Dictionary<TutorialStep, string> captions = new();
+    public readonly string?[] captions = new string?[(int)TutorialStep.Ulti + 1];
     /// <summary>
     /// Where the panel stands for a lesson, so that it hides nothing the lesson is about: the anchor's height on the
     /// screen (0 bottom, 1 top) and the panel's offset from it, in canvas units. A lesson not listed keeps the place.
     /// </summary>
-    public readonly Dictionary<TutorialStep, Vector2> panelPlaces = new();
+    public readonly Vector2?[] panelPlaces = new Vector2?[(int)TutorialStep.Ulti + 1];
     public TutorialObjectScript? firstObj;
     public TutorialObjectScript? secondObj;
     /// <summary>Markers whose enemies are still alive; each marker adds itself.</summary>

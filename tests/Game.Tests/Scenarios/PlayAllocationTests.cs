@@ -17,15 +17,25 @@ public class PlayAllocationTests
 {
     const int WarmUpFrames = 60;
 
-    /// <summary>Levels of different mechanics: a portal to the skeleton form, glass puzzles, colour doors, the stone form, ability gates.</summary>
+    /// <summary>
+    /// The shipped levels but Level 4, whose pins join a spear to an enemy it never met (the physics library binds a
+    /// constraint to its two bodies for good, so each pin makes its own), and a player who never shoots.
+    /// </summary>
     public static IEnumerable<object[]> Levels() =>
     [
+        [1, true],    // First Jump: the tutorial's lessons
+        [2, true],    // Up the Wall: climbs
+        [3, true],    // Walk and Shoot: walk-and-shoot stages and a barrel
         [5, true],    // Bare Bones: portals
         [6, true],    // Glass Works: puzzle spots
+        [7, true],    // Powder Keg: barrel chains
         [8, true],    // The Right Colour: doors
-        [13, true],   // Stone Cold: the stone form breaking apart
         [9, true],    // Pick Your Power: an ability gate behind a code door, a pane and a barrel chain
+        [10, true],   // Snake Eyes: the Medusa form, its snakes sticking in bones
+        [11, true],   // Shape Shifter: both forms
         [12, true],   // Ambush Alley: a gate, a Manual door, a barrel chain, a pane and both forms
+        [13, true],   // Stone Cold: the stone form breaking apart
+        [14, true],   // Quarter to Midnight: a boss, a five-button door, portals
         [3, false],   // a player who never shoots: the enemies' shots and the player's death
     ];
 

@@ -168,7 +168,7 @@ public static class TutorialPieces
     {
         var obj = Place(o, c);
         var script = obj.AddComponent<TutorialScript>();
-        foreach (var (step, text) in p.captions) script.captions[step] = text;
+        foreach (var (step, text) in p.captions) script.captions[(int)step] = text;
         BuildPanel(obj.transform, script);
 
         var markers = new List<TutorialObjectScript>();
@@ -225,7 +225,7 @@ public static class TutorialPieces
         holder.transform.localScale = Vector3.Zero;
 
         foreach (var (_, step, _) in TutorialProps.DefaultCaptions)
-            script.panelPlaces[step] = step == TutorialStep.Buttons ? new Vector2(0f, LowPanelY) : new Vector2(1f, PanelY);
+            script.panelPlaces[(int)step] = step == TutorialStep.Buttons ? new Vector2(0f, LowPanelY) : new Vector2(1f, PanelY);
         script.tutorialTextHolder = holder.sceneObject;
         script.captionText = caption;
         script.tutorialText = line;
