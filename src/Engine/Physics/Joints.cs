@@ -74,6 +74,21 @@ public abstract class Joint : Component
         set { if (_engaged == value) return; _engaged = value; Physics.JointEngagedChanged(this); }
     }
 
+    bool _buildWhenMovable;
+
+    /// <summary>
+    /// When set, the joint is made only once one of its bodies is dynamic. Between two kinematic bodies (or one and
+    /// the world) a joint moves nothing, and one switched on in play to a body it never met (a spear's pin, say)
+    /// would make its constraints for nothing: the physics library binds a constraint to its two bodies for good.
+    /// It is made from the bodies' poses at that moment. Off by default: a joint is made as soon as its bodies are
+    /// in the world, from their poses then, so that a ragdoll's joints are ready before it falls.
+    /// </summary>
+    public bool buildWhenMovable
+    {
+        get => _buildWhenMovable;
+        set { if (_buildWhenMovable == value) return; _buildWhenMovable = value; Changed(); }
+    }
+
     /// <summary>True once the joint has broken.</summary>
     public bool broken { get; internal set; }
 
@@ -82,6 +97,9 @@ public abstract class Joint : Component
 
     /// <summary>Load on the joint in the last step, in newtons.</summary>
     public float currentForce { get; internal set; }
+
+    internal override void OnAttached() => Physics.JointAttached();
+    internal override void OnDetached() => Physics.JointDetached();
 
     protected internal override void OnEnable() => Physics.AddJoint(this);
     protected internal override void OnDisable() => Physics.RemoveJoint(this);

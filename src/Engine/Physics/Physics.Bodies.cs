@@ -444,9 +444,8 @@ public static partial class Physics
             if (!rb._destroyed && rb._body == null) coming += rb._colliders.Capacity;
         }
         GiveRoom(_collidersInWorld + coming);
-        // room for every body in the world, and every built joint, to be kept as a spare later
+        // room for every body in the world to be kept as a spare later
         _withSpare.EnsureCapacity(_withSpare.Count + _bodies.Count);
-        _withKept.EnsureCapacity(_withKept.Count + _joints.Count);
     }
 
     /// <summary>The rigid body on a collider's object or its nearest ancestor, whether enabled or not.</summary>
@@ -813,6 +812,8 @@ public static partial class Physics
                 LibraryCallEnd(lib);
             }
         }
-        if (rb._jointRefs > 0) { _jointSolvingDirty = true; _dirty = true; }
+        if (rb._jointRefs > 0) _jointSolvingDirty = true;
+        // joints wait on it, or wait for a body that can move
+        _dirty = true;
     }
 }

@@ -240,6 +240,8 @@ public static partial class Physics
             if (own._body == null) continue;
             var other = j.connectedBody;
             if (other != null && (other._body == null || other == own)) continue;
+            // one that waits for a body that can move waits (a body turning dynamic brings the world up to date)
+            if (j.buildWhenMovable && !IsDynamic(own) && !IsDynamic(other)) continue;
             // an idle body takes its transform's pose first: the joint is made from where the bodies are
             if (own._idle) ResumeIdle(own);
             if (other != null && other._idle) ResumeIdle(other);

@@ -142,13 +142,28 @@ public static partial class Physics
         _moving.EnsureCapacity(n);
     }
 
-    /// <summary>Room for the joints' lists and the pairs of bodies they keep apart.</summary>
+    static int _jointRoom;
+
+    /// <summary>
+    /// Room for the joints' lists (those in the world, in the solver and kept) and the pairs of bodies they keep
+    /// apart, in steps, so that a joint first switched on in play (a pin) grows none of them.
+    /// </summary>
     static void GiveJointRoom(int joints)
     {
-        if (_loaded.Capacity < joints) _loaded.Capacity = Math.Max(joints, 2 * _loaded.Capacity);
-        _ignoredBodyPairs.EnsureCapacity(joints);
-        _withKept.EnsureCapacity(_withKept.Count + joints);
+        if (joints <= _jointRoom) return;
+        _jointRoom = Math.Max(joints, Math.Max(64, _jointRoom + _jointRoom / 2));
+        _joints.EnsureCapacity(_jointRoom);
+        _loaded.EnsureCapacity(_jointRoom);
+        _ignoredBodyPairs.EnsureCapacity(_jointRoom);
+        _withKept.EnsureCapacity(_jointRoom);
     }
+
+    // joints attached and not yet destroyed, switched on or not: the lists get room for all of them
+    static int _attachedJoints;
+
+    internal static void JointAttached() => GiveJointRoom(++_attachedJoints);
+
+    internal static void JointDetached() { if (_attachedJoints > 0) _attachedJoints--; }
 
     /// <summary>Something that decides which pairs may touch changed: no pair counts as resting at the next pass.</summary>
     internal static void RulesChanged() => _rulesVersion++;

@@ -161,6 +161,7 @@ public static partial class Physics
         _stepListDirty = _jointSolvingDirty = false;
         _depthChanged = true;
         _pendingResolve.Clear(); _byShapeId.Clear(); _ignoredBodyPairs.Clear();
+        _attachedJoints = _jointRoom = 0;
         _dirty = false;
         _stepping = false;
         ResetEvents();

@@ -132,7 +132,7 @@ public partial class ProjectileScript : Component
         particleManager = ParticleManager.scr;
         startScale = transform.localScale;
         if (type == ProjectileTypes.Snake) transform.localScale = startScale / 10f;
-        PrepareFirstPinJoint();
+        PreparePinJoints();
     }
 
     protected override void Update()
@@ -337,19 +337,25 @@ public partial class ProjectileScript : Component
     /// a pin takes the first one not holding an enemy, and a new flight lets them all go. Only a pin of more
     /// enemies at once than ever before adds a joint.
     /// </summary>
-    readonly List<FixedJoint> _pinJoints = new(2);
+    readonly List<FixedJoint> _pinJoints = new(PinJointsAhead);
 
-    /// <summary>Makes the first pin joint ahead of any pin, so the pin itself adds no component.</summary>
-    void PrepareFirstPinJoint()
+    /// <summary>Enemies a spear's pin joints made ahead can carry at once; a pin of more adds a joint.</summary>
+    const int PinJointsAhead = 4;
+
+    /// <summary>Makes the pin joints ahead of any pin, so a pin itself adds no component.</summary>
+    void PreparePinJoints()
     {
-        if (_pinJoints.Count > 0 || type == ProjectileTypes.Enemy) return;
-        _pinJoints.Add(NewPinJoint());
+        if (type == ProjectileTypes.Enemy) return;
+        while (_pinJoints.Count < PinJointsAhead) _pinJoints.Add(NewPinJoint());
     }
 
     FixedJoint NewPinJoint()
     {
         var j = sceneObject.AddComponent<FixedJoint>();
         j.engaged = false;
+        // a spear and an enemy's body are kinematic: the pin is carried by the head's moves, and the joint is
+        // made only if one of them turns dynamic
+        j.buildWhenMovable = true;
         j.enabled = false;
         return j;
     }

@@ -66,4 +66,46 @@ public class JointEngageTests
         Assert.True(bottom.transform.position.Y < 0.5f, $"bottom at {bottom.transform.position}");
         Assert.True(pin.isActive && j.isActive);
     }
+
+    [Fact]
+    public void A_joint_made_when_movable_waits_between_kinematic_bodies_and_holds_once_one_turns_dynamic()
+    {
+        var host = Fresh();
+        var carrier = Box("Carrier", new Vector3(0f, 5f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        var load = Box("Load", new Vector3(1f, 5f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        Body(carrier, kinematic: true);
+        var rbLoad = Body(load, kinematic: true);
+        var j = carrier.sceneObject.AddComponent<FixedJoint>();
+        j.buildWhenMovable = true;
+        j.enabled = false;
+        host.Step(3);
+
+        // switched on between two kinematic bodies, it makes nothing and holds nothing
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        j.connectedBody = rbLoad;
+        j.enabled = true;
+        Physics.Simulate(1f / 60f);
+        Physics.Simulate(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(j.isActive);
+
+        // once the load can move, the joint is made from the poses then and carries it along
+        rbLoad.isKinematic = false;
+        host.Step();
+        Assert.True(j.isActive);
+        for (int i = 0; i < 60; i++)
+        {
+            carrier.transform.position += new Vector3(0f, 0f, 0.05f);
+            host.Step();
+        }
+        Assert.True(Vector3.Distance(load.transform.position, carrier.transform.position + new Vector3(1f, 0f, 0f)) < 0.1f,
+            $"load at {load.transform.position}, carrier at {carrier.transform.position}");
+
+        // switched off and on again while both are kinematic, it waits again
+        j.enabled = false;
+        rbLoad.isKinematic = true;
+        j.enabled = true;
+        host.Step();
+        Assert.False(j.isActive);
+    }
 }

@@ -203,10 +203,13 @@ public class ProjectileTests
         Assert.Equal(new[] { mine }, spear.myEnemies);
         Assert.Equal(0.1f, mine.forceFactor);
         Assert.Equal(ProjectileScript.PinnedSpearHeight, spear.Capsule!.height);
-        // the pin engages the joint the spear was made with; a new flight lets it go
-        var pin = Assert.Single(spear.sceneObject.GetComponents<FixedJoint>());
-        Assert.True(pin.enabled && pin.engaged);
+        // the pin engages one of the joints the spear was made with; a new flight lets it go
+        var pin = Assert.Single(spear.sceneObject.GetComponents<FixedJoint>(), j => j.enabled);
+        Assert.True(pin.engaged);
         Assert.NotNull(pin.connectedBody);
+        // both bodies are kinematic: the joint waits to be made until one of them can move
+        Assert.True(pin.buildWhenMovable);
+        Assert.False(pin.isActive);
 
         // the speed eases to 25 and the enemy's head then rides at the tip, less the head's offset
         f.host.StepSeconds(0.1f);

@@ -17,15 +17,13 @@ public class PlayAllocationTests
 {
     const int WarmUpFrames = 60;
 
-    /// <summary>
-    /// The shipped levels but Level 4, whose pins join a spear to an enemy it never met (the physics library binds a
-    /// constraint to its two bodies for good, so each pin makes its own), and a player who never shoots.
-    /// </summary>
+    /// <summary>Every shipped level, and a player who never shoots.</summary>
     public static IEnumerable<object[]> Levels() =>
     [
         [1, true],    // First Jump: the tutorial's lessons
         [2, true],    // Up the Wall: climbs
         [3, true],    // Walk and Shoot: walk-and-shoot stages and a barrel
+        [4, true],    // Power Up: the first gate, and spears pinning enemies
         [5, true],    // Bare Bones: portals
         [6, true],    // Glass Works: puzzle spots
         [7, true],    // Powder Keg: barrel chains
