@@ -109,8 +109,8 @@ public static partial class Physics
     internal static World world => _world;
 
     // Bytes this thread allocated inside the library's own calls made outside its step: its island, connection and
-    // constraint sets growing as bodies, shapes and constraints come and go. The game cannot size those sets; the
-    // allocation checks leave these bytes to the library and report them apart.
+    // active sets and its tree's lists growing as bodies, shapes and constraints come and go. The game cannot size
+    // those; the allocation checks leave these bytes to the library and report them apart.
     static long _libraryCallBytes;
     internal static long libraryCallBytes => _libraryCallBytes;
 
@@ -367,9 +367,7 @@ public static partial class Physics
         rb._seenRot = q;
         // the orientation first, so that the position's setter updates the body's place in the tree once for both
         b.Data.Orientation = q;
-        long lib = LibraryCallStart();
-        b.Position = p + Vector3.Transform(rb._com, q);
-        LibraryCallEnd(lib);
+        PlaceBody(b, p + Vector3.Transform(rb._com, q));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -56,6 +56,8 @@ public class EventScript : Component
     {
         SA.SaveData.CountLevelStart();
         SA.Save();
+        // each level's events open the file afresh: one moved or deleted since the last level is made again
+        AnalyticsFile.Close();
         SendLevelStart(infos);
         eventScript?.StartCountLevelTime(true);
         DebugValues("level_start", infos);

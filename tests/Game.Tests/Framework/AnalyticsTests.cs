@@ -130,6 +130,31 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_events_file_deleted_between_levels_is_made_afresh_by_the_next_level()
+    {
+        using var run = new GameRun();
+        run.BootToMenu();
+        run.TapOn("Tap To Start");
+        run.StepSeconds(1f);
+        SA.EndGame(true, 0f, false, true);
+        string path = Path.Combine(run.dataDir, AnalyticsFile.FileName);
+        Assert.Equal(6, File.ReadAllLines(path).Length);
+
+        File.Delete(path);
+        run.StepSeconds(2f);
+        run.TapOn("Next Level");
+        Assert.True(run.host.StepUntil(() => LevelSpawnManager.scr != null && LevelSpawnManager.scr.levelName == 2
+            && run.Panels().Contains(PanelType.menu), 600));
+        run.StepSeconds(1f);
+        run.TapOn("Tap To Start");
+        Assert.True(run.host.StepUntil(() => SA.IsGame, 600));
+        run.StepSeconds(0.5f);
+        // the second level's start and tap go to a new file
+        Assert.Equal(new[] { "levelStart", "level 2", "taptostart", "taptostart" },
+            Lines(run).Select(l => l.name));
+    }
+
+    [Fact]
     public void Level_time_counts_real_seconds_whatever_the_time_scale()
     {
         using var run = new GameRun();
