@@ -335,7 +335,7 @@ public partial class ProjectileScript : Component
     /// <summary>
     /// The projectile's pin joints, made ahead with it and switched off (out of the physics world until a pin):
     /// a pin takes the first one not holding an enemy, and a new flight lets them all go. Only a pin of more
-    /// enemies at once than ever before adds a joint.
+    /// enemies at once than the joints made ahead adds one.
     /// </summary>
     readonly List<FixedJoint> _pinJoints = new(PinJointsAhead);
 
