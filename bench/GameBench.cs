@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using QuarterTime.Engine;
 using QuarterTime.Game;
+using QuarterTime.Fuzzing;
 using StandardAssets;
 
 namespace QuarterTime.Bench;
@@ -117,28 +118,40 @@ public static class GameBench
         restPairs = Physics.triggerPairCount;
 
         var costs = new List<double>(1 << 16);
-        long playFrames = 0, allocated = 0, worstBytes = 0;
+        long playFrames = 0, allocated = 0, worstBytes = 0, ours = 0, worstOurs = 0;
+        var library = new ContactWatch();
         bool wasGame = false;
         int ended = 0;
         guard = 0;
         while (ended < c.plays && guard++ < _maxFrames)
         {
             if (driver.TryGetTap(out var p)) host.Tap(p);
+            library.Watch();
+            library.TakeLibraryCallBytes();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the physics library's own: inside its steps and inside its calls made by the wrapper
+            long own = bytes - library.TakeLibraryBytes() - library.TakeLibraryCallBytes();
+            library.TakeTouched();
             bool isGame = SA.IsGame;
             if (isGame)
             {
                 playFrames++;
                 costs.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
                 // the first second of play warms pools, caches and the JIT
-                if (playFrames > 60) { allocated += bytes; worstBytes = Math.Max(worstBytes, bytes); }
+                if (playFrames > 60)
+                {
+                    allocated += bytes;
+                    worstBytes = Math.Max(worstBytes, bytes);
+                    ours += own;
+                    worstOurs = Math.Max(worstOurs, own);
+                }
                 if (playFrames > 60 && bytes > 0 && _allocFrames && report)
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: play {0}, level {1}, frame {2} of play, {3} bytes, {4} enemies dead",
-                        ended + 1, LevelSpawnManager.scr?.levelNumber ?? 0, playFrames, bytes, DeadEnemies()));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  allocating frame: play {0}, level {1}, frame {2} of play, {3} bytes ({5} outside the physics library), {4} enemies dead",
+                        ended + 1, LevelSpawnManager.scr?.levelNumber ?? 0, playFrames, bytes, DeadEnemies(), own));
             }
             if (wasGame && !isGame) ended++;
             wasGame = isGame;
@@ -150,9 +163,10 @@ public static class GameBench
         long measured = Math.Max(1, playFrames - 60);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "game: {0}: {1} bodies, {2} triggers, {3} static colliders; build {4:F1} ms; at rest mean {5:F1} µs, median {15:F1} µs, p99 {6:F1} µs, {14} trigger pairs; " +
-            "{7} frames of play: mean {8:F1} µs, median {16:F1} µs, p99 {9:F1} µs, max {10:F1} µs per frame; {11:F1} bytes/frame after the first second, worst frame {12} bytes{13}",
+            "{7} frames of play: mean {8:F1} µs, median {16:F1} µs, p99 {9:F1} µs, max {10:F1} µs per frame; {11:F1} bytes/frame after the first second, worst frame {12} bytes; outside the physics library {17:F1} bytes/frame, worst frame {18} bytes{13}",
             c.label, bodies, triggers, statics, buildMs, rMean, rP99, playFrames, mean, p99, max,
-            (double)allocated / measured, worstBytes, ended < c.plays ? " (play cut short)" : "", restPairs, rMedian, median));
+            (double)allocated / measured, worstBytes, ended < c.plays ? " (play cut short)" : "", restPairs, rMedian, median,
+            (double)ours / measured, worstOurs));
     }
 
     static int DeadEnemies()
