@@ -72,9 +72,14 @@ internal static class Lifecycle
     public static void Attached(Component c)
     {
         _attached++;
-        if (!c.WantsFrameCalls) return;
-        if ((c._frameCalls & Component.CallsUpdate) != 0) _attachedUpdate++;
-        if ((c._frameCalls & Component.CallsLateUpdate) != 0) _attachedLate++;
+        if (c.WantsFrameCalls)
+        {
+            if ((c._frameCalls & Component.CallsUpdate) != 0) _attachedUpdate++;
+            if ((c._frameCalls & Component.CallsLateUpdate) != 0) _attachedLate++;
+        }
+        // one attached outside a build (in a Start, say) gets its room at once: the lists grow now, not when it
+        // first wakes in play
+        if (_buildDepth == 0) ReserveRoom();
     }
 
     /// <summary>Stops counting a component that has just been marked destroyed.</summary>
@@ -102,6 +107,8 @@ internal static class Lifecycle
         _waiting.EnsureCapacity(all);
         _startBatch.EnsureCapacity(all);
         Routines.ReserveRoom();
+        // every object with a component could come to stand at the root
+        Scene.ReserveRoots(all);
     }
 
     /// <summary>Called when a component is in an active hierarchy: wakes it now, or when the build scope closes.</summary>

@@ -47,13 +47,23 @@ public static class Scene
         _roots.Add(o);
     }
 
+    /// <summary>
+    /// Room in the root list for <paramref name="objects"/> more roots, so that objects taken out of their parents
+    /// in play (an effect left where it went off, a piece that fell off) grow nothing.
+    /// </summary>
+    internal static void ReserveRoots(int objects) => _roots.EnsureCapacity(_roots.Count + objects);
+
     internal static void RemoveRoot(SceneObject o)
     {
         if (!IsRoot(o)) return;
         o._isRoot = false;
         // roots go mostly from the end (a scene unloads them last first)
-        int i = _roots.LastIndexOf(o);
-        if (i >= 0) _roots.RemoveAt(i);
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_roots[i], o)) continue;
+            _roots.RemoveAt(i);
+            return;
+        }
     }
 
     internal static bool IsRoot(SceneObject o) => o._isRoot && o._rootGeneration == _rootGeneration;

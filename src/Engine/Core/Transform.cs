@@ -214,7 +214,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         bool wasInScene = sceneObject.InScene;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
         SceneObject._activationEpoch++;
@@ -295,9 +295,28 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
-    public void SetAsLastSibling() { if (_parent == null) return; _parent._children.Remove(this); _parent._children.Add(this); }
-    public void SetSiblingIndex(int i) { if (_parent == null) return; _parent._children.Remove(this); _parent._children.Insert(Math.Clamp(i, 0, _parent._children.Count), this); }
+    public int GetSiblingIndex()
+    {
+        if (_parent == null) return 0;
+        var list = _parent._children;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], this)) return i;
+        return -1;
+    }
+
+    /// <summary>Takes a child out of the list, found by reference from the end (children added last go first).</summary>
+    void RemoveChild(Transform child)
+    {
+        var list = _children;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], child)) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
+
+    public void SetAsLastSibling() { if (_parent == null) return; _parent.RemoveChild(this); _parent._children.Add(this); }
+    public void SetSiblingIndex(int i) { if (_parent == null) return; _parent.RemoveChild(this); _parent._children.Insert(Math.Clamp(i, 0, _parent._children.Count), this); }
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 }

@@ -130,4 +130,29 @@ public class SceneTests
         Assert.Same(leaf, SceneObject.FindObjectOfType<Probe>());
         Assert.Same(leaf, leaf.sceneObject.GetComponentInParent<Probe>());
     }
+
+    [Fact]
+    public void Objects_taken_out_of_their_parents_after_a_build_grow_no_list()
+    {
+        var host = Fresh();
+        var pieces = new List<SceneObject>();
+        using (Scene.Building())
+        {
+            var holder = new SceneObject("Holder");
+            for (int i = 0; i < 300; i++)
+            {
+                var piece = new SceneObject("Piece " + i, holder.transform);
+                piece.AddComponent<Marker>();
+                pieces.Add(piece);
+            }
+        }
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in pieces) p.transform.SetParent(null);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(301, Scene.roots.Count);
+    }
+
+    sealed class Marker : Component { }
 }
