@@ -99,7 +99,8 @@ public partial class ProjectileScript : Component
     // first flight's overlap check
     static ProjectileScript() { }
     /// <summary>Colliders this flight has already acted on, by its trigger volume or its overlap check.</summary>
-    readonly List<Collider> _contacts = new(64);
+    // room for a flight through a crowd (every bone of every enemy it passes): growing it would allocate in play
+    readonly List<Collider> _contacts = new(256);
 
     /// <summary>The projectile's own trigger collider (found on first use if the set-up has not run yet).</summary>
     public CapsuleCollider? Capsule => capsuleCollider ??= GetComponent<CapsuleCollider>();
