@@ -136,4 +136,10 @@ public sealed class FrameList
 
     /// <summary>Makes room for the first block now, so that the frames of a level allocate nothing.</summary>
     public void Reserve() { if (_blocks.Count == 0) _blocks.Add(new ReplayFrame[BlockSize]); }
+
+    /// <summary>Makes room now for <paramref name="frames"/> more frames than there are.</summary>
+    public void ReserveAhead(int frames)
+    {
+        while (_blocks.Count * BlockSize < Count + frames) _blocks.Add(new ReplayFrame[BlockSize]);
+    }
 }

@@ -61,6 +61,9 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
         _sinceCheck += f.dt;
         bool isGame = SA.IsGame;
         bool levelEnd = _wasGame && !isGame;
+        // a level's play gets room for a minute of frames and checks as it starts, however long the menu before
+        // it lasted, so that the frames of play add no block
+        if (isGame && !_wasGame) ReserveForPlay(s);
         _wasGame = isGame;
         if (_sinceCheck >= 1f || levelEnd)
         {
@@ -81,6 +84,15 @@ public sealed class ReplayRecorder : IFrameDriver, IDisposable
 
     /// <summary>The window's focus as the host sees it; recorded when it changes.</summary>
     internal void Focus(bool focused) => _pendingFocus = (sbyte)(focused ? 1 : 0);
+
+    /// <summary>Frames of play, and checks, that a level's start makes room for.</summary>
+    const int PlayRoom = 60 * 60;
+
+    static void ReserveForPlay(ReplaySegment s)
+    {
+        s.frames.ReserveAhead(PlayRoom);
+        s.checks.EnsureCapacity(s.checks.Count + PlayRoom / 60 + 2);
+    }
 
     internal void OnLoading(int buildIndex, int runSeed)
     {
