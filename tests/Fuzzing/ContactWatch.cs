@@ -16,8 +16,9 @@ public sealed class ContactWatch
     static readonly PropertyInfo WorldProperty =
         typeof(Physics).GetProperty("world", BindingFlags.NonPublic | BindingFlags.Static)
         ?? throw new InvalidOperationException("the physics world cannot be reached");
-    static readonly PropertyInfo CallBytesProperty =
-        typeof(Physics).GetProperty("libraryCallBytes", BindingFlags.NonPublic | BindingFlags.Static)
+    // read every frame: a delegate to the getter, so that reading it boxes nothing
+    static readonly Func<long> ReadCallBytes =
+        typeof(Physics).GetProperty("libraryCallBytes", BindingFlags.NonPublic | BindingFlags.Static)?.GetMethod?.CreateDelegate<Func<long>>()
         ?? throw new InvalidOperationException("the physics library's call bytes cannot be reached");
     long _callBytesSeen = -1;
     Jitter2.World? _world;
@@ -93,7 +94,7 @@ public sealed class ContactWatch
     /// </summary>
     public long TakeLibraryCallBytes()
     {
-        long now = (long)CallBytesProperty.GetValue(null)!;
+        long now = ReadCallBytes();
         long b = _callBytesSeen < 0 ? 0 : now - _callBytesSeen;
         _callBytesSeen = now;
         return b;

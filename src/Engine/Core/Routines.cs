@@ -262,3 +262,46 @@ internal static class Routines
         }
     }
 }
+
+/// <summary>
+/// The steps of a routine that waits once and then makes one call. Made ahead and started again with
+/// <see cref="Begin"/> each time it is free, it allocates nothing: run it with <see cref="Routine.Run"/>.
+/// </summary>
+public sealed class WaitThen(Action then) : IEnumerator
+{
+    object? _wait;
+    int _step;
+
+    /// <summary>Started and not yet past its call (a routine stopped with its object stays so until begun again).</summary>
+    public bool running { get; private set; }
+    public object? Current { get; private set; }
+
+    /// <summary>Starts over: <paramref name="wait"/> (a wait object, or null for the next frame), then the call.</summary>
+    public WaitThen Begin(object? wait)
+    {
+        _wait = wait;
+        _step = 0;
+        running = true;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        switch (_step++)
+        {
+            case 0:
+                Current = _wait;
+                return true;
+            case 1:
+                running = false;
+                Current = null;
+                then();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => _step = 0;
+}

@@ -68,15 +68,21 @@ public static partial class Physics
         j._keptOwn = j._keptOther = null;
         bool here = ReferenceEquals(j._keptWorld, _world);
         j._keptWorld = null;
+        if (here) RemoveConstraints(j._constraints);
+        j._constraints.Clear();
+        j._linear = null;
+    }
+
+    /// <summary>Takes a joint's constraints still in the world out of it.</summary>
+    static void RemoveConstraints(List<Constraint> cs)
+    {
         long lib = LibraryCallStart();
-        for (int i = 0; here && i < j._constraints.Count; i++)
+        for (int i = 0; i < cs.Count; i++)
         {
-            var c = j._constraints[i];
+            var c = cs[i];
             if (c.IsValid) _world.Remove(c);
         }
         LibraryCallEnd(lib);
-        j._constraints.Clear();
-        j._linear = null;
     }
 
     static void Unbuild(Joint j, bool keep = false)
@@ -102,13 +108,7 @@ public static partial class Physics
         }
         else
         {
-            long lib = LibraryCallStart();
-            for (int i = 0; i < cs.Count; i++)
-            {
-                var c = cs[i];
-                if (c.IsValid) _world.Remove(c);
-            }
-            LibraryCallEnd(lib);
+            RemoveConstraints(cs);
             cs.Clear();
             j._linear = null;
         }

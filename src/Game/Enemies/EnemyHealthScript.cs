@@ -1,4 +1,3 @@
-using System.Collections;
 using QuarterTime.Engine;
 
 namespace QuarterTime.Game;
@@ -41,7 +40,7 @@ public class EnemyHealthScript : Component
             if (enemy.boss && health <= maxHealth * 0.5f && !enemy.bossCanPin && !_pinWaitRunning)
             {
                 _pinWaitRunning = true;
-                Routine.Run(this, _pinWait.Begin());
+                Routine.Run(this, _pinWait.Begin(waitFor));
             }
             if (health <= 0f) enemy.ActivateDeadFace();
         }
@@ -53,37 +52,14 @@ public class EnemyHealthScript : Component
     }
 
     // the wait's steps, made with the script: a boss hurt in play makes nothing for it
-    readonly PinWait _pinWait;
+    readonly WaitThen _pinWait;
 
-    public EnemyHealthScript() { _pinWait = new PinWait(this); }
+    public EnemyHealthScript() { _pinWait = new WaitThen(BecomePinnable); }
 
-    /// <summary>The wait for a badly hurt boss to become pinnable: <see cref="waitFor"/>, then it can be pinned.</summary>
-    sealed class PinWait(EnemyHealthScript health) : IEnumerator
+    /// <summary>The end of the wait for a badly hurt boss: it can be pinned now.</summary>
+    void BecomePinnable()
     {
-        bool _waited;
-        public object? Current { get; private set; }
-
-        public PinWait Begin()
-        {
-            _waited = false;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = health.waitFor;
-                return true;
-            }
-            Current = null;
-            health._pinWaitRunning = false;
-            if (health.enemy != null) health.enemy.bossCanPin = true;
-            return false;
-        }
-
-        public void Reset() => Begin();
+        _pinWaitRunning = false;
+        if (enemy != null) enemy.bossCanPin = true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using QuarterTime.Engine;
 using StandardAssets;
 
@@ -133,13 +132,13 @@ public class DoorScript : Component
     {
         ShowTryAgain();
         // the steps of a finished reset serve the next; one still waiting keeps its own
-        ResetSteps? steps = null;
+        WaitThen? steps = null;
         foreach (var r in _resets) if (!r.running) { steps = r; break; }
-        if (steps == null) _resets.Add(steps = new ResetSteps(this));
-        Routine.Run(this, steps.Begin());
+        if (steps == null) _resets.Add(steps = new WaitThen(ResetButtons));
+        Routine.Run(this, steps.Begin(ResetWait));
     }
 
-    readonly List<ResetSteps> _resets = new(1);
+    readonly List<WaitThen> _resets = new(1);
 
     void ResetButtons()
     {
@@ -155,26 +154,5 @@ public class DoorScript : Component
         }
         correct = true;
         playerPicks.Clear();
-    }
-
-    /// <summary>After <see cref="ResetDelay"/> seconds the buttons are reset for another try.</summary>
-    sealed class ResetSteps(DoorScript door) : IEnumerator
-    {
-        int _step;
-        public bool running;
-        public object? Current { get; private set; }
-
-        public ResetSteps Begin() { _step = 0; running = true; Current = null; return this; }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0) { Current = ResetWait; return true; }
-            running = false;
-            Current = null;
-            if (_step == 2) door.ResetButtons();
-            return false;
-        }
-
-        public void Reset() => _step = 0;
     }
 }

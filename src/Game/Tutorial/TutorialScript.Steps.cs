@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using QuarterTime.Engine;
@@ -10,48 +9,22 @@ namespace QuarterTime.Game;
 public partial class TutorialScript
 {
     /// <summary>Shooting: a moment into the jump, time slows to 0.15, the panel comes up and a hand points at the first enemy.</summary>
-    public void ShowShooting() => Routine.Run(this, (_shooting.running ? new ShootingSteps(this) : _shooting).Begin());
+    public void ShowShooting() => Routine.Run(this, (_shooting.running ? new WaitThen(ShootingLesson) : _shooting).Begin(waitFor));
 
     // the lesson's steps, made with the script and used by every lesson that finds them free
-    readonly ShootingSteps _shooting;
+    readonly WaitThen _shooting;
 
-    public TutorialScript() { _shooting = new ShootingSteps(this); }
+    public TutorialScript() { _shooting = new WaitThen(ShootingLesson); }
 
-    /// <summary>The shooting lesson: after <see cref="waitFor"/>, unless the stage is over, the lesson comes up.</summary>
-    sealed class ShootingSteps(TutorialScript tutorial) : IEnumerator
+    /// <summary>The shooting lesson after its wait: it comes up unless the stage is over.</summary>
+    void ShootingLesson()
     {
-        bool _waited;
-        public bool running { get; private set; }
-        public object? Current { get; private set; }
-
-        public ShootingSteps Begin()
-        {
-            _waited = false;
-            running = true;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = tutorial.waitFor;
-                return true;
-            }
-            running = false;
-            Current = null;
-            // the stage may have been cleared in the moment waited: nothing left to teach there
-            if (tutorial.Player is { stageCleared: true } or { isDead: true }) return false;
-            Time.timeScale = LessonTimeScale;
-            tutorial.SetText("");
-            tutorial.Show(TutorialStep.Shooting, closeWithStage: true);
-            tutorial.firstObj?.SetPopups(true);
-            return false;
-        }
-
-        public void Reset() => Begin();
+        // the stage may have been cleared in the moment waited: nothing left to teach there
+        if (Player is { stageCleared: true } or { isDead: true }) return;
+        Time.timeScale = LessonTimeScale;
+        SetText("");
+        Show(TutorialStep.Shooting, closeWithStage: true);
+        firstObj?.SetPopups(true);
     }
 
     /// <summary>The barrel: time slows to 0.15 and the panel comes up, unless the stage has been cleared already.</summary>

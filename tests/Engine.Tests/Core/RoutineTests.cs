@@ -27,6 +27,29 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_wait_then_call_made_ahead_calls_once_after_its_wait_and_starting_it_again_allocates_nothing()
+    {
+        var host = Fresh(frameTime: 0.05f);
+        var p = Make("p");
+        host.Step(3);
+        var calls = new List<long>();
+        var steps = new WaitThen(() => calls.Add(Time.frameCount));
+        var wait = new WaitForSeconds(0.5f);
+        Routine.Run(p, steps.Begin(wait));
+        Assert.True(steps.running);
+        host.Step(30);
+        Assert.Equal(new long[] { 13 }, calls);
+        Assert.False(steps.running);
+
+        calls.EnsureCapacity(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Routine.Run(p, steps.Begin(wait));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Step(30);
+        Assert.Equal(2, calls.Count);
+    }
+
+    [Fact]
     public void A_scaled_wait_stretches_when_the_time_scale_drops_part_way()
     {
         var host = Fresh(frameTime: 0.05f);
